@@ -110,10 +110,12 @@ public static class ObjectCopier
 
     // Readonly fields were made by the copy's own constructor; delegates (event handlers) and
     // disposables (subscriptions) are run-time wiring of the original, not authored values.
+#pragma warning disable SYSLIB0050 // the flag is how [NonSerialized] shows on a field
     private static bool IsCopied(FieldInfo f) =>
         (f.Attributes & FieldAttributes.NotSerialized) == 0 && !f.IsInitOnly &&
         !typeof(Delegate).IsAssignableFrom(f.FieldType) &&
         !typeof(IDisposable).IsAssignableFrom(f.FieldType);
+#pragma warning restore SYSLIB0050
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
