@@ -33,7 +33,7 @@ public sealed class EngineOptions
 /// <summary>
 /// The engine: scenes, the frame loop and the subsystems. One engine runs per process at a time and
 /// is reachable as <see cref="Current"/>; one <see cref="Step"/> call advances exactly one frame.
-/// Frame order: fixed steps (FixedUpdate, then physics), pre-update systems, Start, Update,
+/// Frame order: Start of newly enabled components, fixed steps (FixedUpdate, then physics), pre-update systems, Start, Update,
 /// frame provider and timers, update systems, LateUpdate, late systems, end of frame (deferred
 /// destruction, scene operations, end-of-frame systems).
 /// </summary>
@@ -131,10 +131,12 @@ public sealed class Engine : IDisposable
             double game = Math.Min(real, Options.MaxDeltaTime) * Time.TimeScale;
             Time.BeginFrame(real, game);
 
+            // Start comes before a component's first fixed step as well as its first update.
+            Lifecycle.RunStarts();
             _fixedAccumulator += game;
             int steps = 0;
             double fixedDt = Time.FixedDeltaTime;
-            while (_fixedAccumulator >= fixedDt - 1e-9 && fixedDt > 0)
+            while (_fixedAccumulator >= fixedDt - 1e-6 && fixedDt > 0)
             {
                 if (steps++ >= Options.MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
                 _fixedAccumulator -= fixedDt;

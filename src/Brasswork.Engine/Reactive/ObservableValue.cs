@@ -28,7 +28,8 @@ public sealed class EventStream<T> : Observable<T>, IDisposable
 
     public void Publish(T value) => _subject.OnNext(value);
 
-    protected override IDisposable SubscribeCore(Observer<T> observer) => _subject.Subscribe(observer);
+    protected override IDisposable SubscribeCore(Observer<T> observer) =>
+        _subject.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
 
     public void Dispose() => _subject.Dispose();
 }

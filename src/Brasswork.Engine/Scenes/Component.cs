@@ -7,8 +7,9 @@ namespace Brasswork.Engine;
 ///   (added at run time: at once; built into a scene or copied: after the whole scene or copy
 ///   exists; on an inactive object: when it first becomes active).</item>
 /// <item><c>OnEnable</c> right after Awake and each time it becomes enabled and active again.</item>
-/// <item><c>Start</c> once, before its first Update, at the start of the frame's update phase.
-///   Components enabled during Start run Start in the same phase; those enabled later in a frame
+/// <item><c>Start</c> once, before its first FixedUpdate and Update: at the start of the next frame
+///   (and again just before the update phase, for components enabled during the fixed steps).
+///   Components enabled during Start start in the same pass; those enabled during Update or later
 ///   start in the next frame.</item>
 /// <item>Each frame: <c>FixedUpdate</c> (zero or more physics steps), <c>Update</c>, <c>LateUpdate</c>,
 ///   in the order the components were started.</item>

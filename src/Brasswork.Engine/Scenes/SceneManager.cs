@@ -9,6 +9,7 @@ public sealed class SceneManager
     private readonly Stack<Scene> _building = new();
     private readonly List<SceneOperation> _operations = [];
     private Scene? _active;
+    private bool _quietActiveChanges;
 
     internal SceneManager(Engine engine, IEnumerable<SceneBuilder> buildList)
     {
@@ -151,8 +152,13 @@ public sealed class SceneManager
 
     private Scene LoadNow(SceneBuilder builder, LoadSceneMode mode)
     {
+        var previousActive = _active;
         if (mode == LoadSceneMode.Single)
-            foreach (var s in _loaded.ToArray()) Unload(s, allowLast: true);
+        {
+            _quietActiveChanges = true;
+            try { foreach (var s in _loaded.ToArray()) Unload(s, allowLast: true); }
+            finally { _quietActiveChanges = false; }
+        }
 
         var scene = new Scene(builder.Name, _buildList.IndexOf(builder));
         _loaded.Add(scene);
@@ -172,7 +178,10 @@ public sealed class SceneManager
 
         var placeholder = _loaded.FirstOrDefault(x => x.BuildIndex < 0 && x != scene);
         if (mode == LoadSceneMode.Single || _active == null || _active == placeholder)
-            SetActiveScene(scene);
+        {
+            _active = scene;
+            ActiveSceneChanged.Publish((previousActive, scene));
+        }
         // The empty start-up scene has done its job once a real scene exists.
         if (placeholder != null && placeholder.RootObjects.Count == 0 && _active != placeholder)
         {
@@ -200,7 +209,7 @@ public sealed class SceneManager
         {
             var previous = _active;
             _active = _loaded.Count > 0 ? _loaded[0] : null;
-            if (_active != null) ActiveSceneChanged.Publish((previous, _active));
+            if (_active != null && !_quietActiveChanges) ActiveSceneChanged.Publish((previous, _active));
         }
         SceneUnloaded.Publish(scene);
     }
