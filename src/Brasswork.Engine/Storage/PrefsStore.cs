@@ -228,10 +228,15 @@ public sealed class PrefsStore : IDisposable
         }
     }
 
-    /// <summary>Test hook: completes when the background write started by the last due tick has ended.</summary>
-    internal Task PendingWrite
+    /// <summary>Test hook: completes (never faults) when the background write started by the last due tick has ended.</summary>
+    internal Task BackgroundWriteEnded
     {
-        get { lock (_gate) return _pendingWrite; }
+        get
+        {
+            lock (_gate)
+                return _pendingWrite.ContinueWith(static _ => { }, CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
     }
 
     internal bool WriteInFlight
