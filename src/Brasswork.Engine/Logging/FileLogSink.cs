@@ -5,7 +5,8 @@ namespace Brasswork.Engine;
 /// <summary>
 /// Appends log lines to a UTF-8 file (no BOM) in the data folder. Each line is flushed as it is
 /// written, so nothing is lost when the process ends. When the file grows past <see cref="MaxBytes"/>
-/// it is renamed to "&lt;name&gt;.1" (replacing an older one) and a fresh file is started.
+/// it is renamed to "&lt;name&gt;.1" (replacing an older one) and a fresh file is started. If the file
+/// cannot be opened the sink says so once on stderr and drops its lines.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -18,13 +19,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private StreamWriter? _writer;
     private long _bytes;
     private bool _disposed;
+    private bool _reportedFailure;
 
     public FileLogSink(string folder, string fileName = DefaultFileName, long maxBytes = DefaultMaxBytes)
     {
-        Directory.CreateDirectory(folder);
         FilePath = Path.GetFullPath(Path.Combine(folder, fileName));
         MaxBytes = Math.Max(1024, maxBytes);
-        Open();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Open();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A missing log must not stop the game; the sink then drops its lines.
+            ReportOwnFailure(ex);
+            return;
+        }
         if (_bytes >= MaxBytes) Rotate();
     }
 
@@ -93,8 +104,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
             ReportOwnFailure(ex);
         }
     }
-
-    private bool _reportedFailure;
 
     private void ReportOwnFailure(Exception ex)
     {

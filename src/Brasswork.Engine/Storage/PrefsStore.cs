@@ -99,7 +99,7 @@ public sealed class PrefsStore : IDisposable
     /// <summary>True while some change is not yet on disk (a background write counts as done once it ends).</summary>
     public bool HasUnsavedChanges
     {
-        get { lock (_gate) return _dirty || !_pendingWrite.IsCompleted; }
+        get { lock (_gate) return _dirty || !_pendingWrite.IsCompleted || _pendingWrite.IsFaulted; }
     }
 
     // ---- reads ----
