@@ -44,6 +44,7 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, object> _services = [];
     private double _fixedAccumulator;
     private bool _disposed;
+    private readonly List<IDisposable> _ownedDisposables = [];
 
     public Engine(EngineOptions? options = null)
     {
@@ -82,6 +83,19 @@ public sealed class Engine : IDisposable
     /// <summary>Frames per second the host should aim for; -1 lets it run free.</summary>
     public int TargetFrameRate { get; set; } = 60;
     public int UpdatingComponentCount => Lifecycle.UpdatingCount;
+
+    /// <summary>The persistent key-value store; the host attaches one before the game runs.</summary>
+    public PrefsStore Prefs => TryGet<PrefsSystem>()?.Store
+        ?? throw new InvalidOperationException("No preferences store is attached to the engine");
+
+    public bool HasPrefs => TryGet<PrefsSystem>() != null;
+
+    /// <summary>Attaches the store: written after quiet frames, on pause and on quit; disposed with the engine.</summary>
+    public void AttachPrefs(PrefsStore store)
+    {
+        Set(new PrefsSystem(store));
+        _ownedDisposables.Add(store);
+    }
 
     /// <summary>Raised when sibling order or parents change (UI draw order caches listen).</summary>
     public event Action? HierarchyChanged;
@@ -200,6 +214,11 @@ public sealed class Engine : IDisposable
                 try { d.Dispose(); }
                 catch (Exception ex) { Log.Error($"{s.GetType().Name} failed to close: {ex.Message}"); }
             }
+        foreach (var d in _ownedDisposables)
+        {
+            try { d.Dispose(); }
+            catch (Exception ex) { Log.Error($"{d.GetType().Name} failed to close: {ex.Message}"); }
+        }
         if (_current == this) _current = null;
     }
 }

@@ -26,7 +26,7 @@ namespace Brasswork.Engine;
 /// </para>
 /// Meant for the main thread; only the disk write runs elsewhere.
 /// </summary>
-public sealed class PrefsStore : IDisposable
+public sealed partial class PrefsStore : IDisposable
 {
     public const string DefaultFileName = "prefs.txt";
     public const string LockFileName = "prefs.lock";
