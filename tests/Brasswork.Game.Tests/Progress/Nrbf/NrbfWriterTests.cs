@@ -118,6 +118,7 @@ public class NrbfWriterTests
         { "class without [Serializable]", new NotMarkedHolder { item = new NotMarked() } },
         { "derived object in a base-typed member", new BaseHolder { item = new Derived() } },
         { "string as root", "text" },
+        { "two classes with one record name", new TwinHolder() },
     };
 
     [Theory]
@@ -134,3 +135,13 @@ public class NotMarkedHolder { public NotMarked? item; }
 
 [Serializable]
 public class BaseHolder { public Base? item; }
+
+[Serializable]
+public class Twin { public int a; }
+
+[Serializable]
+public class TwinHolder
+{
+    public Twin? first;
+    public Other.Twin? second;
+}
