@@ -23,6 +23,7 @@ public static class NrbfWriter
 
     /// <exception cref="ArgumentNullException">root is null.</exception>
     /// <exception cref="NotSupportedException">the graph holds a type the format cannot carry here.</exception>
+    /// <exception cref="ArgumentException">a string or char is not valid UTF-16 (a lone surrogate); refused rather than stored altered.</exception>
     public static byte[] Write(object root, string libraryName = DefaultLibraryName)
     {
         ArgumentNullException.ThrowIfNull(root);
