@@ -1,0 +1,9 @@
+#!/usr/bin/env bash
+# Sets up a fresh Debian machine, builds the game and starts it. Extra arguments go to the game
+# (for example: scripts/play.sh --window 1920x1080, or scripts/play.sh --help).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+if [ -x scripts/setup.sh ]; then scripts/setup.sh; fi
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet build src/Brasswork.Desktop -c Release -nologo -v quiet
+exec dotnet src/Brasswork.Desktop/bin/Release/net10.0/linux-x64/brasswork.dll "$@"
