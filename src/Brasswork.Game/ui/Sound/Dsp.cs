@@ -66,6 +66,7 @@ internal sealed class Dsp
         for (int p = 0; p < ratios.Length; p++)
         {
             double f = baseHz * ratios[p] * (1 + spread * Noise());
+            if (f > Rate * 0.42) continue; // above this a partial would fold back as a false tone
             double decay = t60 / (1 + p * 0.6);
             float g = gain / (1 + p * 0.7f);
             double phase = Noise() * Math.PI;
