@@ -13,6 +13,7 @@ public sealed class AnimationState
     public string Name { get; }
     /// <summary>Null plays nothing (an empty pose that ends at once).</summary>
     public AnimationClip? Clip { get; set; }
+    /// <summary>Playback speed of the clip; negative values count as 0.</summary>
     public float Speed { get; set; }
     /// <summary>Null follows the clip's wrap; true or false overrides it.</summary>
     public bool? Loop { get; set; }
