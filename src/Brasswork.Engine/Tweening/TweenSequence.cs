@@ -6,6 +6,7 @@ namespace Brasswork.Engine;
 /// added to it are driven by it and no longer by the manager. Build it in the frame it is made: once
 /// it has begun playing, nothing more can be added. Callbacks run going forwards only (not on the
 /// way back of a Yoyo loop); items that fall due in one frame run in order of their start time.
+/// Its tweens follow the sequence's clock, pause state and link checks, not their own.
 /// </summary>
 public readonly struct TweenSequence
 {
