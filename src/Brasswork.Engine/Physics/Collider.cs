@@ -15,6 +15,7 @@ public abstract class Collider : Component
     private PhysicMaterial? _material;
 
     [NonSerialized] internal PhysicsWorld? _world;
+    [NonSerialized] internal Transform? _tr;
     [NonSerialized] internal int _slot = -1;
     [NonSerialized] internal int _staticSlot = -1;
     [NonSerialized] internal Rigidbody? _attachedRigidbody;
@@ -25,7 +26,6 @@ public abstract class Collider : Component
     [NonSerialized] internal int _cachedShapeVersion = -1;
     [NonSerialized] internal bool _valid;
     [NonSerialized] internal Aabb _bounds;
-    [NonSerialized] internal int _boundsStamp; // bumped whenever the cache is recomputed
     // Simulation sync state.
     [NonSerialized] internal int _simVersion = -1;
     [NonSerialized] internal int _simShapeVersion = -1;
@@ -48,6 +48,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
+        _tr = Transform;
         _world = Engine.Current.Get<PhysicsWorld>();
         _world.AddCollider(this);
     }
@@ -81,9 +82,9 @@ public abstract class Collider : Component
         if (tr.Version == _cachedVersion && _shapeVersion == _cachedShapeVersion) return;
         _cachedVersion = tr.Version;
         _cachedShapeVersion = _shapeVersion;
-        _boundsStamp++;
         _valid = UpdateWorld(tr, out _bounds);
         if (!_valid) _bounds = new Aabb(tr.Position, tr.Position);
+        if (_slot >= 0) _world!.SetProxy(_slot, _bounds, _valid);
     }
 
     /// <summary>Recomputes the world cache; false when the shape is unusable (zero scale, empty mesh).</summary>

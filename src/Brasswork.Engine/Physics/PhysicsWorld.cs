@@ -19,7 +19,6 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         public Vector3 Min, Max;
         public bool Valid;
-        public int Stamp;
     }
 
     private Collider[] _colliders = new Collider[64];
@@ -60,7 +59,6 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         hit = default;
         if (!Prepare(origin, ref direction, ref maxDistance)) return false;
-        Refresh();
         var inv = RayMath.SafeInverse(direction);
         float best = maxDistance;
         Collider? bestCollider = null;
@@ -70,9 +68,10 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var colliders = _colliders;
         for (int i = 0; i < _count; i++)
         {
-            ref readonly var p = ref proxies[i];
-            if (!p.Valid || !RayMath.SlabHit(origin, inv, p.Min, p.Max, best, out _)) continue;
             var c = colliders[i];
+            ref var p = ref proxies[i];
+            if (c._tr!.Version != c._cachedVersion || c._shapeVersion != c._cachedShapeVersion) c.Refresh();
+            if (!p.Valid || !RayMath.SlabHit(origin, inv, p.Min, p.Max, best, out _)) continue;
             if ((Layers.ToMask(c.SceneObject.Layer) & layerMask) == 0) continue;
             if (!c.RaycastWorld(origin, direction, best, out float t, out var n, out int tri)) continue;
             if (bestCollider != null && t >= best) continue;
@@ -117,14 +116,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private int CollectAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         if (!Prepare(origin, ref direction, ref maxDistance)) return 0;
-        Refresh();
         var inv = RayMath.SafeInverse(direction);
         int n = 0;
+        var proxies = _proxies;
+        var colliders = _colliders;
         for (int i = 0; i < _count; i++)
         {
-            ref readonly var p = ref _proxies[i];
+            var c = colliders[i];
+            ref var p = ref proxies[i];
+            if (c._tr!.Version != c._cachedVersion || c._shapeVersion != c._cachedShapeVersion) c.Refresh();
             if (!p.Valid || !RayMath.SlabHit(origin, inv, p.Min, p.Max, maxDistance, out _)) continue;
-            var c = _colliders[i];
             if ((Layers.ToMask(c.SceneObject.Layer) & layerMask) == 0) continue;
             if (!c.RaycastWorld(origin, direction, maxDistance, out float t, out var normal, out int tri)) continue;
             if (n == _hits.Length) Array.Resize(ref _hits, n * 2);
@@ -148,21 +149,13 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         return true;
     }
 
-    /// <summary>Refreshes the cached world shape and bounds of every collider whose transform or settings changed.</summary>
-    private void Refresh()
+    /// <summary>The broad-phase box of a collider, written whenever its world cache is recomputed.</summary>
+    internal void SetProxy(int slot, in Aabb bounds, bool valid)
     {
-        var colliders = _colliders;
-        for (int i = 0; i < _count; i++)
-        {
-            var c = colliders[i];
-            c.Refresh();
-            ref var p = ref _proxies[i];
-            if (p.Stamp == c._boundsStamp) continue;
-            p.Stamp = c._boundsStamp;
-            p.Min = c._bounds.Min;
-            p.Max = c._bounds.Max;
-            p.Valid = c._valid;
-        }
+        ref var p = ref _proxies[slot];
+        p.Min = bounds.Min;
+        p.Max = bounds.Max;
+        p.Valid = valid;
     }
 
     // ================================================================== registration
@@ -178,7 +171,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         c._slot = _count;
         c._cachedVersion = -1;
         _colliders[_count] = c;
-        _proxies[_count] = new Proxy { Stamp = c._boundsStamp - 1 };
+        _proxies[_count] = default;
         _count++;
         Attach(c);
     }

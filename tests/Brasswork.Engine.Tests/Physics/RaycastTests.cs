@@ -230,6 +230,12 @@ public class RaycastTests
         Assert.True(Phys.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Equal(5.5f, hit.Distance, 4);
 
+        target.Transform.Position = new Vector3(0, 0, 7);
+        _ = target.ClosestPoint(Vector3.Zero); // refreshing through the collider must keep the world's view too
+        Assert.True(Phys.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(6.5f, hit.Distance, 4);
+
+        target.Transform.Position = new Vector3(0, 0, 6);
         target.Transform.LocalScale = new Vector3(1, 1, 3);
         Assert.True(Phys.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Equal(4.5f, hit.Distance, 4);

@@ -354,6 +354,36 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Copies_of_a_body_template_get_bodies_of_their_own()
+    {
+        using var engine = NewEngine();
+        Floor();
+        var weapon = new SceneObject("weapon");
+        weapon.Transform.Position = new Vector3(0, 2, 0);
+        var template = Box("shell", new Vector3(0, 0, 0), new Vector3(0.05f, 0.05f, 0.1f), parent: weapon);
+        Body(template, 0.01f, r => r.IsKinematic = true); // held still on the weapon
+        engine.Step(0.02);
+
+        // Eject: copy in place, detach keeping the world pose, let it fall and spin.
+        var copy = SceneObject.Instantiate(template.SceneObject, weapon.Transform, worldPositionStays: false);
+        copy.SetParent(null, worldPositionStays: true);
+        var rb = copy.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = false;
+        rb.AngularVelocity = new Vector3(0, 0, 3);
+        var world = engine.Get<PhysicsWorld>();
+        Assert.Equal(2, world.BodyCount);
+        Assert.Same(rb, copy.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.NotSame(template.AttachedRigidbody, rb);
+
+        Run(engine, 2f);
+        Assert.InRange(copy.Transform.Position.Y, 0f, 0.1f);
+        Near(new Vector3(0, 2, 0), template.Transform.Position); // the template stays on the weapon
+        SceneObject.Destroy(copy);
+        engine.Step(0.02);
+        Assert.Equal(1, world.BodyCount);
+    }
+
+    [Fact]
     public void Sleep_and_wake_up()
     {
         using var engine = NewEngine();
