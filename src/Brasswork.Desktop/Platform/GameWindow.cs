@@ -27,6 +27,7 @@ public sealed class GameWindow : IDisposable
     private string? _pendingScreenshot;
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
+    private string? _scratch;
 
     private GameWindow(WindowSettings settings)
     {
@@ -48,17 +49,29 @@ public sealed class GameWindow : IDisposable
     public static GameWindow? TryOpen(WindowSettings settings, out string error)
     {
         error = "";
-        if (OperatingSystem.IsLinux() &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!DisplayProbe.CanOpenWindow(out var reason))
         {
-            // GLFW here speaks X11 only; without DISPLAY it cannot succeed.
+            Log.Warning($"No window: {reason}");
             error = NoDisplayMessage;
             return null;
         }
 
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(settings.Size.Width, settings.Size.Height, settings.Title);
+        // raylib has its own F12 capture that cannot be switched off; it writes screenshotNNN.png
+        // into the working directory of InitWindow, overwriting one left by an earlier run. Point it
+        // at a scratch folder of ours, whose files are swept away.
+        var scratch = ScratchFolder(settings);
+        var previous = Directory.GetCurrentDirectory();
+        bool moved = TryEnter(scratch);
+        try
+        {
+            Raylib.InitWindow(settings.Size.Width, settings.Size.Height, settings.Title);
+        }
+        finally
+        {
+            if (moved) Directory.SetCurrentDirectory(previous);
+        }
         // A failed InitWindow returns quietly and the next draw call would crash the process.
         if (!Raylib.IsWindowReady())
         {
@@ -67,10 +80,42 @@ public sealed class GameWindow : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
-        var window = new GameWindow(settings);
+        var window = new GameWindow(settings) { _scratch = moved ? scratch : null };
         if (settings.Fullscreen) window.ToggleFullscreen();
         Log.Info($"Window {window.Width}x{window.Height} open");
         return window;
+    }
+
+    private static string ScratchFolder(WindowSettings settings) =>
+        Path.GetFullPath(Path.Combine(settings.DataFolder, "cache", "raylib"));
+
+    private static bool TryEnter(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Directory.SetCurrentDirectory(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Cannot use {folder} for raylib's files: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the copies raylib's own F12 capture left in the scratch folder.</summary>
+    private void SweepScratch()
+    {
+        if (_scratch == null) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(_scratch, "screenshot*.png")) File.Delete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot tidy {_scratch}: {ex.Message}");
+        }
     }
 
     /// <summary>
@@ -120,6 +165,7 @@ public sealed class GameWindow : IDisposable
             {
                 CaptureScreen(_pendingScreenshot);
                 _pendingScreenshot = null;
+                SweepScratch();
             }
             Raylib.EndDrawing();
             FrameIndex++;
@@ -172,6 +218,7 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        SweepScratch();
         if (!Raylib.IsWindowReady()) return;
         Raylib.CloseWindow();
     }
