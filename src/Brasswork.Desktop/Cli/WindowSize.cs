@@ -34,7 +34,7 @@ public readonly record struct WindowSize(int Width, int Height)
         }
         if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
         {
-            error = $"Window size '{text}' is out of range: width {MinWidth}..{MaxSide}, height {MinHeight}..{MaxSide}";
+            error = $"Window size '{text}' is out of range: width {MinWidth}..{MaxSide}, height {MinHeight}..{MaxSide}, e.g. 1280x720";
             return false;
         }
         size = new WindowSize(w, h);
