@@ -81,8 +81,8 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         var window = new GameWindow(settings) { _scratch = moved ? scratch : null };
-        if (settings.Fullscreen) window.ToggleFullscreen();
         Log.Info($"Window {window.Width}x{window.Height} open");
+        if (settings.Fullscreen) window.ToggleFullscreen();
         return window;
     }
 
