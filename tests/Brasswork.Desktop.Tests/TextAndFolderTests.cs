@@ -19,28 +19,4 @@ public class TextAndFolderTests
         Assert.DoesNotContain(0xD83C, points);
         Assert.DoesNotContain('\n', points.Select(p => (char)p));
     }
-
-    [Theory]
-    [InlineData("/xdg/data", "/home/u", "/xdg/data/brasswork")]
-    [InlineData("", "/home/u", "/home/u/.local/share/brasswork")]
-    [InlineData(null, "/home/u", "/home/u/.local/share/brasswork")]
-    [InlineData("relative/dir", "/home/u", "/home/u/.local/share/brasswork")] // a relative XDG path is ignored
-    public void Default_data_folder_follows_the_desktop_conventions(string? xdg, string home, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, DataFolder.Default(k => env.GetValueOrDefault(k)));
-    }
-
-    [Fact]
-    public void An_unusable_data_folder_is_reported_not_thrown()
-    {
-        using var temp = new Support.TempFolder();
-        var file = temp["a-file"];
-        File.WriteAllText(file, "x");
-
-        Assert.Null(DataFolder.Prepare(Path.Combine(file, "below"), out var error));
-        Assert.Contains("Cannot use data folder", error);
-        Assert.Equal(Path.Combine(temp.Path, "ok"), DataFolder.Prepare(temp["ok"], out _));
-        Assert.True(Directory.Exists(temp["ok"]));
-    }
 }

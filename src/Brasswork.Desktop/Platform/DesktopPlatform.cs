@@ -18,14 +18,11 @@ public static class DesktopPlatform
         FileLogSink? file = null;
         try
         {
-            var dataDir = DataFolder.Prepare(options.DataDirectory, out var error);
-            if (dataDir == null)
-            {
-                Log.Error(error);
-                return ExitCodes.RuntimeError;
-            }
-            file = FileLogSink.TryOpen(Path.Combine(dataDir, "brasswork.log"));
-            if (file != null) Log.AddSink(file);
+            string dataDir;
+            try { dataDir = DataFolder.Resolve(options.DataDirectory); }
+            catch (IOException) { return ExitCodes.RuntimeError; } // already logged with the reason
+            file = new FileLogSink(dataDir);
+            Log.AddSink(file);
 
             using var engine = new Engine.Engine();
             engine.Get<ApplicationState>().DataFolder = dataDir;
