@@ -1,72 +1,71 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using System.Text;
+using Brasswork.Desktop.Automation;
 using Brasswork.Desktop.Platform;
+using Brasswork.Engine;
 
 namespace Brasswork.Desktop.Cli;
 
 /// <summary>
-/// The brasswork command line: the root command plays; the tool subcommands are placeholders
-/// until the store and the script runner are wired in.
+/// The brasswork command line: the root command plays; <c>prefs</c> and <c>save</c> work on the
+/// store of the data folder; <c>run-script</c> drives the real game from a script.
 /// </summary>
 public sealed class BrassworkCommandLine
 {
     private readonly Func<DesktopOptions, int> _play;
+    private readonly Func<PrefsStore, string> _describeProgress;
 
     public Option<string?> DataDir { get; } = new("--data-dir")
     {
-        Description = "Folder for preferences, saves and screenshots (default: $XDG_DATA_HOME/brasswork)",
+        Description = "Folder for preferences, saves and screenshots (default: $BRASSWORK_DATA_DIR, else $XDG_DATA_HOME/brasswork)",
         HelpName = "DIR",
         Recursive = true,
     };
 
-    public Option<WindowSize> Window { get; } = new("--window")
-    {
-        Description = "Window size in pixels, e.g. 1280x720",
-        HelpName = "WxH",
-        CustomParser = ParseWindowSize,
-        DefaultValueFactory = _ => WindowSize.Default,
-    };
-
+    public Option<WindowSize> Window { get; } = NewWindowOption();
     public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
-
-    public Option<bool> Headless { get; } = new("--headless") { Description = "Run the game loop without a window, sound or GPU" };
+    public Option<bool> Headless { get; } = new("--headless") { Description = "Run the whole game loop without a window or sound card" };
 
     // Test and benchmark knobs: not part of the player's surface.
     public Option<int> Frames { get; } = new("--frames") { Hidden = true, CustomParser = r => ParseCount(r, "--frames") };
     public Option<int> ScreenshotAfterFrames { get; } = new("--screenshot-after-frames") { Hidden = true, CustomParser = r => ParseCount(r, "--screenshot-after-frames") };
     public Option<string?> ScreenshotPath { get; } = new("--screenshot-path") { Hidden = true };
+    public Option<bool> Fast { get; } = new("--fast") { Hidden = true };
 
     public RootCommand Root { get; }
+    private Command? _runScript;
 
-    public BrassworkCommandLine(Func<DesktopOptions, int> play)
+    /// <param name="play">Runs the game (and a script, when the options carry one).</param>
+    /// <param name="describeProgress">The progress record of a store as JSON, for <c>save show</c>.</param>
+    public BrassworkCommandLine(Func<DesktopOptions, int> play, Func<PrefsStore, string>? describeProgress = null)
     {
         _play = play;
-        Root = new RootCommand("Brasswork: a gun-handling simulator with shooting ranges")
+        _describeProgress = describeProgress ?? ProgressView.Describe;
+        Root = new RootCommand("Brasswork: a gun-handling simulator with shooting ranges.\n" + ExitCodes.HelpTable)
         {
-            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath,
+            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast,
         };
         Root.SetAction(r => _play(ToOptions(r)));
+        Root.Add(PrefsCommand());
+        Root.Add(SaveCommand());
+        Root.Add(RunScriptCommand());
+        foreach (var o in Root.Options)
+            if (o is HelpOption help && help.Action is { } standard) help.Action = new HelpWithNotes(standard, this);
+    }
 
-        var prefs = new Command("prefs", "Read and change stored preferences");
-        prefs.Add(Placeholder(new Command("list", "List every stored key with its type and value")));
-        var key = new Argument<string>("KEY");
-        prefs.Add(Placeholder(new Command("get", "Print one stored value") { key }));
-        prefs.Add(Placeholder(new Command("set", "Store one value")
+    /// <summary>The standard help, followed by the script steps for run-script.</summary>
+    private sealed class HelpWithNotes(CommandLineAction standard, BrassworkCommandLine owner) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
         {
-            new Argument<string>("KEY"), new Argument<string>("VALUE"),
-            new Option<string>("--type") { Description = "int, float or string", HelpName = "TYPE" },
-        }));
-        prefs.Add(Placeholder(new Command("delete-all", "Delete every stored preference")));
-        Root.Add(prefs);
-
-        var save = new Command("save", "Inspect and move the saved progress");
-        save.Add(Placeholder(new Command("show", "Print the saved progress")));
-        save.Add(Placeholder(new Command("export", "Write the saved progress to a file") { new Argument<string>("FILE") }));
-        save.Add(Placeholder(new Command("import", "Replace the saved progress from a file") { new Argument<string>("FILE") }));
-        Root.Add(save);
-
-        Root.Add(Placeholder(new Command("run-script", "Run a scripted session of input events") { new Argument<string>("FILE") }));
+            int code = standard is SynchronousCommandLineAction s ? s.Invoke(parseResult) : 0;
+            if (ReferenceEquals(parseResult.CommandResult.Command, owner._runScript))
+                parseResult.InvocationConfiguration.Output.WriteLine(ScriptHelp);
+            return code;
+        }
     }
 
     public ParseResult Parse(IReadOnlyList<string> args) => Root.Parse(args);
@@ -104,20 +103,153 @@ public sealed class BrassworkCommandLine
         Frames = r.GetValue(Frames),
         ScreenshotAfterFrames = r.GetValue(ScreenshotAfterFrames),
         ScreenshotPath = r.GetValue(ScreenshotPath),
+        Fast = r.GetValue(Fast),
     };
 
-    private static Command Placeholder(Command command)
+    private static StoreCommands Tools(ParseResult r) =>
+        new(r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);
+
+    private Command PrefsCommand()
     {
+        var prefs = new Command("prefs", "Read and change the stored preferences of the data folder. " +
+            "Fails with exit code 5 while the game runs on the same folder.");
+
+        var list = new Command("list", "List every stored key: key, kind and value per line, tab-separated; " +
+            "\\ tab, CR and LF are escaped as \\\\ \\t \\r \\n, other control characters as \\uXXXX");
+        list.SetAction(r => Tools(r).List(r.GetValue(DataDir)));
+        prefs.Add(list);
+
+        var getKey = new Argument<string>("KEY") { Description = "The key, case-sensitive" };
+        var get = new Command("get", "Print one stored value as it is (exit code 6 when the key is not stored)") { getKey };
+        get.SetAction(r => Tools(r).Get(r.GetValue(DataDir), r.GetValue(getKey)!));
+        prefs.Add(get);
+
+        var setKey = new Argument<string>("KEY") { Description = "The key, case-sensitive" };
+        var setValue = new Argument<string>("VALUE") { Description = "The value: a 32-bit whole number, a float (0.5, -1e3, NaN, Infinity) or any text" };
+        var kind = new Option<string?>("--kind")
+        {
+            Description = "int, float or string; without it the key keeps the kind it has (a new key needs --kind)",
+            HelpName = "KIND",
+        };
+        kind.AcceptOnlyFromAmong("int", "float", "string");
+        var set = new Command("set", "Store one value and write the store at once") { setKey, setValue, kind };
+        set.SetAction(r => Tools(r).Set(r.GetValue(DataDir), r.GetValue(setKey)!, r.GetValue(setValue)!, r.GetValue(kind)));
+        prefs.Add(set);
+
+        var yes = new Option<bool>("--yes") { Description = "Confirm: every stored value, progress included, is deleted" };
+        var deleteAll = new Command("delete-all", "Delete every stored preference (refused without --yes, exit code 2)") { yes };
+        deleteAll.SetAction(r => Tools(r).DeleteAll(r.GetValue(DataDir), r.GetValue(yes)));
+        prefs.Add(deleteAll);
+        return prefs;
+    }
+
+    private Command SaveCommand()
+    {
+        var save = new Command("save", "Inspect, back up and move the saved progress (the whole store of the data folder)");
+
+        var show = new Command("show", "Print the progress record as JSON");
+        show.SetAction(r => Tools(r).Show(r.GetValue(DataDir), _describeProgress));
+        save.Add(show);
+
+        var exportFile = new Argument<string>("FILE") { Description = "The JSON file to write" };
+        var force = new Option<bool>("--force") { Description = "Replace FILE if it exists" };
+        var export = new Command("export", "Write the whole store to a JSON file {format, version, exportedUtc, entries:[{key, kind, value}]}, " +
+            "atomically; an existing FILE is kept unless --force is given (exit code 2)") { exportFile, force };
+        export.SetAction(r => Tools(r).Export(r.GetValue(DataDir), r.GetValue(exportFile)!, r.GetValue(force)));
+        save.Add(export);
+
+        var importFile = new Argument<string>("FILE") { Description = "A file written by 'save export'" };
+        var import = new Command("import", "Replace the whole store with an exported file. The file is checked first: " +
+            "a bad one changes nothing and exits with code 2 and the reason. The previous store file is kept as " +
+            PrefsStore.DefaultFileName + StoreCommands.BackupInfix + "<UTC time>") { importFile };
+        import.SetAction(r => Tools(r).Import(r.GetValue(DataDir), r.GetValue(importFile)!));
+        save.Add(import);
+        return save;
+    }
+
+    private Command RunScriptCommand()
+    {
+        var file = new Argument<string>("FILE") { Description = "The script: one step per line, # comments" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound card" };
+        var window = NewWindowOption();
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
+        var fast = new Option<bool>("--fast") { Hidden = true };
+        var command = new Command("run-script", "Run an automation script against the real game, windowed or --headless " +
+            "('run-script --help' lists the steps)") { file, headless, window, fullscreen, fast };
+        _runScript = command;
         command.SetAction(r =>
         {
-            var names = new List<string>();
-            for (var c = r.CommandResult; c != null; c = c.Parent as CommandResult)
-                if (c.Command is not RootCommand) names.Insert(0, c.Command.Name);
-            r.InvocationConfiguration.Error.WriteLine($"brasswork {string.Join(' ', names)}: not available yet");
-            return ExitCodes.NotAvailable;
+            var error = r.InvocationConfiguration.Error;
+            var path = r.GetValue(file)!;
+            if (!TryReadScript(path, error, out var text)) return ExitCodes.UsageError;
+            var parsed = ScriptParser.Parse(text, ScriptKeys.IsKnown);
+            if (!parsed.Ok)
+            {
+                foreach (var e in parsed.Errors) error.WriteLine($"{path}:{e.Line}: {e.Message}");
+                error.WriteLine("The script was not run.");
+                return ExitCodes.UsageError;
+            }
+            return _play(new DesktopOptions
+            {
+                DataDirectory = r.GetValue(DataDir),
+                WindowSize = r.GetValue(window),
+                Fullscreen = r.GetValue(fullscreen),
+                Headless = r.GetValue(headless),
+                Fast = r.GetValue(fast),
+                Script = parsed.Steps,
+                ScriptName = path,
+            });
         });
         return command;
     }
+
+    private const string ScriptHelp =
+        "Script steps, one per line (# starts a comment):\n" +
+        "  wait 2s | wait 30 frames\n" +
+        "  wait-scene NAME [TIMEOUT]        until the scene is loaded\n" +
+        "  click NAME[#ID]                  press and release at the element's centre\n" +
+        "  hold NAME[#ID] DURATION\n" +
+        "  drag [NAME[#ID]] X,Y -> X,Y [DURATION]   points from the element's top-left, or window points\n" +
+        "  key NAME                         e.g. Escape, R\n" +
+        "  screenshot FILE.png              windowed only; headless prints a note\n" +
+        "  expect-log \"TEXT\" [TIMEOUT]      a log line containing TEXT, after the last one matched\n" +
+        "  state                            the game state as one line of JSON\n" +
+        "  quit\n" +
+        "Elements are waited for up to 5 s; time-outs default to 5 s. NAME#ID is the element named NAME#ID, " +
+        "NAMEID or NAME_ID, or the ID-th element named NAME counting from 0.\n" +
+        "Exit codes: 0 done, 2 script errors (with line numbers; nothing runs), 4 no display, " +
+        "5 data folder in use, 7 a step failed, 130 interrupted.";
+
+    private static bool TryReadScript(string path, TextWriter error, out string text)
+    {
+        text = "";
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { error.WriteLine($"{path}: no such file"); return false; }
+            if (info.Length > ScriptParser.MaxScriptBytes)
+            {
+                error.WriteLine($"{path}: larger than {ScriptParser.MaxScriptBytes} bytes; not a script");
+                return false;
+            }
+            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            error.WriteLine($"{path}: cannot be read: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static Option<WindowSize> NewWindowOption() => new("--window")
+    {
+        Description = "Window size in pixels, e.g. 1280x720",
+        HelpName = "WxH",
+        CustomParser = ParseWindowSize,
+        DefaultValueFactory = _ => WindowSize.Default,
+    };
 
     private static WindowSize ParseWindowSize(ArgumentResult r)
     {

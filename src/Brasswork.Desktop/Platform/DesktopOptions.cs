@@ -15,4 +15,10 @@ public sealed record DesktopOptions
     /// <summary>Write one screenshot after this many frames and quit (0 = never).</summary>
     public int ScreenshotAfterFrames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Headless: step as fast as possible instead of at the target frame rate.</summary>
+    public bool Fast { get; init; }
+    /// <summary>An automation script to run against the game (already checked), or null to just play.</summary>
+    public IReadOnlyList<Automation.ScriptStep>? Script { get; init; }
+    /// <summary>Where the script came from, for messages.</summary>
+    public string? ScriptName { get; init; }
 }

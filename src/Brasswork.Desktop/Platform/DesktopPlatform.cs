@@ -1,3 +1,5 @@
+using Brasswork.Desktop.Audio;
+using Brasswork.Desktop.Automation;
 using Brasswork.Desktop.Cli;
 using Brasswork.Desktop.Rendering;
 using Brasswork.Desktop.Text;
@@ -6,16 +8,20 @@ using Brasswork.Engine;
 namespace Brasswork.Desktop.Platform;
 
 /// <summary>
-/// One run of the game on this machine: the data folder, the log, the engine, and either the
-/// window with its renderer or the headless loop.
+/// One run of the game on this machine: the data folder, the log, the store, the engine with the
+/// game, and either the window with its renderer and sound or the headless loop; optionally an
+/// automation script driving it.
 /// </summary>
 public static class DesktopPlatform
 {
     public static int Run(DesktopOptions options)
     {
-        var console = new ConsoleLogSink();
+        bool scripted = options.Script != null;
+        // A script prints its results on stdout; the game's log goes to stderr beside its errors.
+        var console = scripted ? new ConsoleLogSink(Console.Error, Console.Error) : new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        CaptureLogSink? capture = null;
         try
         {
             string dataDir;
@@ -24,14 +30,28 @@ public static class DesktopPlatform
             file = new FileLogSink(dataDir);
             Log.AddSink(file);
 
-            using var engine = new Engine.Engine();
+            using var engine = CreateEngine();
             engine.Get<ApplicationState>().DataFolder = dataDir;
             engine.Get<ApplicationState>().SystemLanguage = ApplicationState.DetectFromEnvironment(Environment.GetEnvironmentVariable);
+            try
+            {
+                engine.AttachPrefs(new PrefsStore(dataDir)); // saved on quit, closed with the engine
+            }
+            catch (PrefsStoreLockedException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return ExitCodes.DataFolderInUse;
+            }
 
-            return options.Headless ? RunHeadless(engine, options) : RunWindowed(engine, options, dataDir);
+            using var signals = new StopSignals();
+            // Attached before the game starts, so that a script sees the boot's log lines too.
+            if (scripted) capture = CaptureLogSink.Attach();
+            var run = new RunContext(engine, options, signals, capture);
+            return options.Headless ? RunHeadless(run) : RunWindowed(run, dataDir);
         }
         finally
         {
+            capture?.Dispose();
             Log.RemoveSink(console);
             if (file != null)
             {
@@ -41,24 +61,44 @@ public static class DesktopPlatform
         }
     }
 
-    private static int RunHeadless(Engine.Engine engine, DesktopOptions options)
+    private sealed record RunContext(Engine.Engine Engine, DesktopOptions Options, StopSignals Signals, CaptureLogSink? Capture);
+
+    // The game's scenes join the build list here once the boot exists.
+    private static Engine.Engine CreateEngine() => new();
+
+    /// <summary>Registers the game's content and starts its boot.</summary>
+    private static void StartGame(Engine.Engine engine)
     {
-        using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            Log.Info(options.Frames > 0 ? $"Headless: {options.Frames} frames" : "Headless: running until stopped (Ctrl+C)");
-            return HeadlessRunner.Run(engine, options.Frames, cancel.Token);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
     }
 
-    private static int RunWindowed(Engine.Engine engine, DesktopOptions options, string dataDir)
+    /// <summary>The script runner for this run, or null when there is no script.</summary>
+    private static ScriptRunner? CreateScript(RunContext run, GameWindow? window)
     {
+        if (run.Options.Script == null) return null;
+        var probe = new GameStateProbe(run.Engine);
+        var host = new EngineScriptHost(run.Engine, probe, window);
+        return new ScriptRunner(run.Options.Script, host, CreateUiDriver(run.Engine), run.Capture!, Console.Out, Console.Error);
+    }
+
+    private static IUiDriver CreateUiDriver(Engine.Engine engine) => new NoUiDriver();
+
+    private static int RunHeadless(RunContext run)
+    {
+        var options = run.Options;
+        var engine = run.Engine;
+        StartGame(engine);
+        var script = CreateScript(run, null);
+        if (script == null)
+            Log.Info(options.Frames > 0 ? $"Headless: {options.Frames} frames" : "Headless: running until stopped (Ctrl+C)");
+        int code = HeadlessRunner.Run(engine, options.Frames, run.Signals.Token, options.Fast,
+            script == null ? null : script.Tick);
+        return script == null ? code : ScriptExit(script, run);
+    }
+
+    private static int RunWindowed(RunContext run, string dataDir)
+    {
+        var options = run.Options;
+        var engine = run.Engine;
         var settings = new WindowSettings { Size = options.WindowSize, Fullscreen = options.Fullscreen, DataFolder = dataDir };
         using var window = GameWindow.TryOpen(settings, out var error);
         if (window == null)
@@ -67,9 +107,16 @@ public static class DesktopPlatform
             return ExitCodes.NoDisplay;
         }
 
+        var audio = new RaylibAudioOutput();
+        engine.AddSystem(audio);
+        engine.Get<AudioSystem>().Output = audio; // closed with the audio system
+
         using var fonts = FontLibrary.Load(SelfCheckScene.Texts);
         using var scene = new SelfCheckScene(fonts);
         scene.Load(window);
+
+        StartGame(engine);
+        var script = CreateScript(run, window);
 
         long shotAt = options.ScreenshotAfterFrames;
         string? shotPath = options.ScreenshotPath;
@@ -78,13 +125,27 @@ public static class DesktopPlatform
 
         window.Run(scene, dt =>
         {
+            if (run.Signals.StopRequested) return false;
             window.TargetFrameRate = engine.TargetFrameRate;
             engine.Step(dt);
             if (shotAt > 0 && window.FrameIndex == shotAt - 1) window.RequestScreenshot(shotPath);
+            if (script != null && !script.Tick()) return false;
             return !engine.QuitRequested;
         }, maxFrames);
 
+        if (script != null) return ScriptExit(script, run, "the window was closed");
         if (shotAt > 0 && window.LastScreenshot == null && window.FrameIndex >= shotAt) return ExitCodes.RuntimeError;
         return ExitCodes.Ok;
+    }
+
+    private static int ScriptExit(ScriptRunner script, RunContext run, string closedReason = "the game stopped")
+    {
+        if (!script.Finished)
+        {
+            if (run.Signals.StopRequested) script.Interrupt("stopped by a signal", ExitCodes.Interrupted);
+            else if (run.Engine.QuitRequested) script.Interrupt("the game quit before the script ended", ExitCodes.ScriptStepFailed);
+            else script.Interrupt(closedReason, ExitCodes.Interrupted);
+        }
+        return script.ExitCode;
     }
 }

@@ -4,12 +4,14 @@ using Brasswork.Desktop.Cli;
 namespace Brasswork.Desktop.Platform;
 
 /// <summary>
-/// Runs the engine's frame loop with no window, sound or GPU, paced at the target frame rate
-/// with a fixed step, until the frame budget is used up or the game quits.
+/// Runs the engine's frame loop with no window, sound or GPU with a fixed step of the target
+/// frame rate, paced in real time (or as fast as it goes with <c>fast</c>), until the frame budget
+/// is used up, the game quits, <paramref name="afterFrame"/> says stop, or it is cancelled.
 /// </summary>
 public static class HeadlessRunner
 {
-    public static int Run(Engine.Engine engine, long frames, CancellationToken cancel = default)
+    public static int Run(Engine.Engine engine, long frames, CancellationToken cancel = default,
+        bool fast = false, Func<bool>? afterFrame = null)
     {
         var clock = Stopwatch.StartNew();
         double next = 0;
@@ -19,6 +21,8 @@ public static class HeadlessRunner
             int rate = engine.TargetFrameRate > 0 ? engine.TargetFrameRate : 60;
             double dt = 1.0 / rate;
             engine.Step(dt);
+            if (afterFrame != null && !afterFrame()) break;
+            if (fast) continue;
             next += dt;
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

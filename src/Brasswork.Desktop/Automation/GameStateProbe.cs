@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brasswork.Engine;
+
+namespace Brasswork.Desktop.Automation;
+
+/// <summary>
+/// The game state a script prints with <c>state</c>: one line of JSON with the frame, the active
+/// and loaded scenes, and the game's own parts (mode, weapon, coins, ammunition, quests). A part
+/// the game does not have yet prints null; each one is a reader hook its subsystem fills in.
+/// A reader that fails prints null too and is logged once.
+/// </summary>
+public sealed class GameStateProbe
+{
+    private readonly Engine.Engine _engine;
+    private readonly HashSet<string> _reportedFailures = [];
+
+    public GameStateProbe(Engine.Engine engine) => _engine = engine;
+
+    /// <summary>The game-scene mode ("edit", "fire"), once the game-scene controller exists.</summary>
+    public Func<JsonNode?> ReadMode { get; set; } = static () => null;
+    /// <summary>The chosen weapon number.</summary>
+    public Func<JsonNode?> ReadWeapon { get; set; } = static () => null;
+    /// <summary>The coin balance.</summary>
+    public Func<JsonNode?> ReadCoins { get; set; } = static () => null;
+    /// <summary>Rounds in the magazine and in reserve.</summary>
+    public Func<JsonNode?> ReadAmmunition { get; set; } = static () => null;
+    /// <summary>The quest slots and their progress.</summary>
+    public Func<JsonNode?> ReadQuests { get; set; } = static () => null;
+
+    public string Describe()
+    {
+        var loaded = new JsonArray();
+        foreach (var s in _engine.Scenes.LoadedScenes) loaded.Add(s.Name);
+        var active = _engine.Scenes.ActiveScene;
+        var state = new JsonObject
+        {
+            ["frame"] = _engine.Time.FrameCount,
+            ["time"] = Math.Round(_engine.Time.UnscaledNow, 3),
+            ["scene"] = ReferenceEquals(active, _engine.Scenes.Kept) ? null : active.Name,
+            ["scenes"] = loaded,
+            ["mode"] = Read("mode", ReadMode),
+            ["weapon"] = Read("weapon", ReadWeapon),
+            ["coins"] = Read("coins", ReadCoins),
+            ["ammunition"] = Read("ammunition", ReadAmmunition),
+            ["quests"] = Read("quests", ReadQuests),
+        };
+        return state.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+    }
+
+    private JsonNode? Read(string part, Func<JsonNode?> reader)
+    {
+        try
+        {
+            return reader();
+        }
+        catch (Exception ex)
+        {
+            if (_reportedFailures.Add(part)) Log.Warning($"Game state: {part} could not be read: {ex.Message}");
+            return null;
+        }
+    }
+}
