@@ -28,7 +28,10 @@ public sealed class EventStream<T> : Observable<T>, IDisposable
 
     public void Publish(T value) => _subject.OnNext(value);
 
-    protected override IDisposable SubscribeCore(Observer<T> observer) => _subject.Subscribe(observer);
+    // The subject gets its own observer: handing it ours would assign the observer's subscription
+    // twice (once by the subject, once by Observable.Subscribe), which R3 refuses.
+    protected override IDisposable SubscribeCore(Observer<T> observer) =>
+        _subject.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
 
     public void Dispose() => _subject.Dispose();
 }
