@@ -232,6 +232,9 @@ public sealed class RectTransform : Component
     {
         _version++;
         if (sizeMayChange) LayoutRebuilder.MarkLayoutForRebuild(this);
+        // Keep the Transform's local position current for code that reads it straight away;
+        // descendants catch up when read, or in the UI system's late update.
+        Ensure();
     }
 
     /// <summary>Takes an outside change of the Transform's local position as a move of the anchored position.</summary>

@@ -411,6 +411,9 @@ public sealed class UiSystem : IEngineSystem, IDisposable
     public void LateUpdate()
     {
         if (_layoutDirty) LayoutRebuilder.RebuildDirty(this);
+        // Bring every drawn rectangle (and so its Transform) up to date before the frame is drawn.
+        EnsureDrawList();
+        for (int i = 0; i < _draw.Count; i++) _draw[i].RectTransform.Ensure();
     }
 
     /// <summary>Finds an active UI element by object name among the canvases, in draw order.</summary>
