@@ -20,7 +20,7 @@ public static class FillOrigin
 /// With <see cref="AlphaHitTestMinimumThreshold"/> above 0, touches hit only where the sprite's
 /// texture pixel has at least that alpha (the texture must be readable).
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutElement
 {
     private Sprite? _sprite;
     private ImageType _type;
@@ -53,6 +53,10 @@ public sealed class Image : Graphic
     }
 
     public float AlphaHitTestMinimumThreshold { get => _alphaThreshold; set => _alphaThreshold = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>The sprite's pixel size (0 without a sprite), for layouts that size their children.</summary>
+    public float PreferredWidth => _sprite?.Size.X ?? 0f;
+    public float PreferredHeight => _sprite?.Size.Y ?? 0f;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()

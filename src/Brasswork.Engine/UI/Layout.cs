@@ -40,7 +40,10 @@ public sealed class LayoutElement : Component, ILayoutIgnorer
 public static class LayoutUtility
 {
     /// <summary>Preferred size of an element along an axis: a <see cref="LayoutElement"/> value, else the largest of its layout elements, else its rectangle.</summary>
-    public static float GetPreferredSize(RectTransform rt, RectAxis axis)
+    public static float GetPreferredSize(RectTransform rt, RectAxis axis) => GetPreferredSize(rt, axis, true);
+
+    /// <summary>As above; without <paramref name="fallBackToRect"/> an element with no layout information prefers 0.</summary>
+    public static float GetPreferredSize(RectTransform rt, RectAxis axis, bool fallBackToRect)
     {
         var le = rt.GetComponent<LayoutElement>();
         if (le != null && le.IsActiveAndEnabled)
@@ -59,6 +62,7 @@ public static class LayoutUtility
             found = true;
         }
         if (found) return best;
+        if (!fallBackToRect) return 0f;
         return axis == RectAxis.Horizontal ? rt.Rect.Width : rt.Rect.Height;
     }
 
@@ -166,7 +170,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutController, ILayou
     private bool Expands(RectAxis axis) => axis == RectAxis.Horizontal ? _expandWidth : _expandHeight;
 
     private float ChildSize(RectTransform c, RectAxis axis) =>
-        Controls(axis) ? LayoutUtility.GetPreferredSize(c, axis) : axis == RectAxis.Horizontal ? c.Rect.Width : c.Rect.Height;
+        Controls(axis) ? LayoutUtility.GetPreferredSize(c, axis, false) : axis == RectAxis.Horizontal ? c.Rect.Width : c.Rect.Height;
 
     private float Preferred(RectAxis axis)
     {
