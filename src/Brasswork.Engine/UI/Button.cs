@@ -44,6 +44,8 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>A pointer pressed on it is still down and over it.</summary>
     public bool IsPressed => _pointerDown && _pointerInside && IsInteractable();
 
+    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
+
     public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(SceneObject);
 
     protected internal override void Awake()

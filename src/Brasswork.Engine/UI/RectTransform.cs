@@ -19,6 +19,8 @@ public sealed class RectTransform : Component
 {
     private static int s_stampCounter;
     private static int s_hierarchyVersion;
+    private static int s_batchEpoch;
+    private static bool s_inBatch;
 
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -45,6 +47,8 @@ public sealed class RectTransform : Component
     [NonSerialized] private RectTransform? _parentCache;
     [NonSerialized] private int _parentCacheVersion;
     [NonSerialized] private bool _parentCacheSet;
+    [NonSerialized] private int _batchEpoch;
+    [NonSerialized] private Transform? _t;
 
     // ------------------------------------------------------------------ authored values
 
@@ -193,8 +197,22 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Whether the screen point lies inside the (possibly rotated or scaled) rectangle.</summary>
-    public bool Contains(Vector2 screenPoint) =>
-        ScreenPointToLocal(screenPoint, out var local) && _rect.Contains(local);
+    public bool Contains(Vector2 screenPoint)
+    {
+        Ensure();
+        if (!_invertible) return false;
+        float sc = _scale != 0 ? _scale : 1f;
+        var canvas = new Vector3(screenPoint.X / sc, (_screenH - screenPoint.Y) / sc, 0f);
+        var local = Vector3.Transform(canvas, _inverse);
+        return _rect.Contains(new Vector2(local.X, local.Y));
+    }
+
+    /// <summary>
+    /// While a batch runs (one hit test over the draw list, during which nothing moves), each
+    /// rectangle is validated once instead of once per descendant.
+    /// </summary>
+    internal static void BeginBatch() { s_batchEpoch++; s_inBatch = true; }
+    internal static void EndBatch() => s_inBatch = false;
 
     // ------------------------------------------------------------------ helpers
 
@@ -213,7 +231,7 @@ public sealed class RectTransform : Component
         get
         {
             if (_parentCacheVersion == s_hierarchyVersion && _parentCacheSet) return _parentCache;
-            var p = Transform.Parent;
+            var p = T.Parent;
             _parentCache = p?.SceneObject.GetComponent<RectTransform>();
             _parentCacheVersion = s_hierarchyVersion;
             _parentCacheSet = true;
@@ -241,7 +259,7 @@ public sealed class RectTransform : Component
     private void SyncFromTransform()
     {
         if (!_hasWritten || _sceneObject == null) return;
-        var lp = Transform.LocalPosition;
+        var lp = T.LocalPosition;
         if (lp.X == _writtenLocal.X && lp.Y == _writtenLocal.Y) return;
         _anchoredPosition += new Vector2(lp.X - _writtenLocal.X, lp.Y - _writtenLocal.Y);
         _writtenLocal = new Vector2(lp.X, lp.Y);
@@ -250,8 +268,11 @@ public sealed class RectTransform : Component
 
     internal int Stamp { get { Ensure(); return _stamp; } }
 
+    private Transform T => _t ??= Transform;
+
     internal void Ensure()
     {
+        if (s_inBatch && _batchEpoch == s_batchEpoch) return;
         var parent = ParentRect;
         int parentStamp = 0;
         Canvas? canvas = null;
@@ -274,10 +295,13 @@ public sealed class RectTransform : Component
         }
 
         if (parent != null) SyncFromTransform();
-        var t = Transform;
+        var t = T;
         if (_stamp != 0 && _kVersion == _version && _kTransform == t.Version && _kParentStamp == parentStamp &&
             _kCanvasSize == canvasSize && _kScale == scale && _kScreenH == screenH)
+        {
+            _batchEpoch = s_batchEpoch;
             return;
+        }
 
         Vector2 pivotPos;
         if (parent != null)
@@ -320,6 +344,7 @@ public sealed class RectTransform : Component
         _kScale = scale;
         _kScreenH = screenH;
         _stamp = ++s_stampCounter;
+        _batchEpoch = s_batchEpoch;
     }
 
     private static Vector2 Transform2(Vector2 p, in Matrix4x4 m)

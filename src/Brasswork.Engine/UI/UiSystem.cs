@@ -173,12 +173,21 @@ public sealed class UiSystem : IEngineSystem, IDisposable
     public Graphic? Raycast(Vector2 screenPoint)
     {
         EnsureDrawList();
-        for (int i = _draw.Count - 1; i >= 0; i--)
+        RectTransform.BeginBatch();
+        try
         {
-            var g = _draw[i];
-            if (IsHit(g, screenPoint)) return g;
+            for (int i = _draw.Count - 1; i >= 0; i--)
+            {
+                var g = _draw[i];
+                if (!g.RaycastTarget || !g.IsActiveAndEnabled || !g.RectTransform.Contains(screenPoint)) continue;
+                RectTransform.EndBatch();
+                bool ok = PassesFilters(g, screenPoint);
+                RectTransform.BeginBatch();
+                if (ok) return g;
+            }
+            return null;
         }
-        return null;
+        finally { RectTransform.EndBatch(); }
     }
 
     /// <summary>Every touch target under a screen point, top-most first.</summary>
@@ -191,10 +200,12 @@ public sealed class UiSystem : IEngineSystem, IDisposable
         return results.Count;
     }
 
-    private static bool IsHit(Graphic g, Vector2 p)
+    private static bool IsHit(Graphic g, Vector2 p) =>
+        g.RaycastTarget && g.IsActiveAndEnabled && g.RectTransform.Contains(p) && PassesFilters(g, p);
+
+    // Groups, the graphic's own test and filter components: outside the batch, since they may run game code.
+    private static bool PassesFilters(Graphic g, Vector2 p)
     {
-        if (!g.RaycastTarget || !g.IsActiveAndEnabled) return false;
-        if (!g.RectTransform.Contains(p)) return false;
         if (!g.GroupsBlockRaycasts()) return false;
         if (!g.IsRaycastLocationValid(p)) return false;
         var comps = g.SceneObject.Components;
@@ -413,7 +424,9 @@ public sealed class UiSystem : IEngineSystem, IDisposable
         if (_layoutDirty) LayoutRebuilder.RebuildDirty(this);
         // Bring every drawn rectangle (and so its Transform) up to date before the frame is drawn.
         EnsureDrawList();
-        for (int i = 0; i < _draw.Count; i++) _draw[i].RectTransform.Ensure();
+        RectTransform.BeginBatch();
+        try { for (int i = 0; i < _draw.Count; i++) _draw[i].RectTransform.Ensure(); }
+        finally { RectTransform.EndBatch(); }
     }
 
     /// <summary>Finds an active UI element by object name among the canvases, in draw order.</summary>
