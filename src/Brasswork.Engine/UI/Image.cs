@@ -107,7 +107,8 @@ public sealed class Image : Graphic, ILayoutElement
         if (!draw.Contains(local)) return false;
         var p = local - draw.Min;
         var px = SpritePixel(_sprite, draw.Size, p, _type == ImageType.Sliced);
-        return tex.GetPixel32((int)MathF.Floor(px.X), (int)MathF.Floor(px.Y)).A / 255f >= _alphaThreshold;
+        // Sprite pixels count from the bottom-left, texture rows from the top.
+        return tex.GetPixel32((int)MathF.Floor(px.X), tex.Height - 1 - (int)MathF.Floor(px.Y)).A / 255f >= _alphaThreshold;
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 }
 
 /// <summary>
-/// A picture cut from a texture: the texture rectangle in pixels (lower-left origin), the pivot as a
+/// A picture cut from a texture: the texture rectangle in pixels (lower-left origin; the texture itself stores its top row first), the pivot as a
 /// fraction of that rectangle, nine-slice borders in pixels (left, bottom, right, top) and the pixels
 /// per world unit.
 /// </summary>

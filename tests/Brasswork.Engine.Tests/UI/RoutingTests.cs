@@ -213,7 +213,9 @@ public class RoutingTests
     {
         using var kit = new UiKit();
         var img = kit.Image("img", size: new Vector2(200));
-        img.Sprite = Sprite.FromTexture(new Texture2D("gpu-only", 8, 8));
+        var gpuOnly = new Texture2D("gpu-only", 8, 8);
+        gpuOnly.MakeNotReadable();
+        img.Sprite = Sprite.FromTexture(gpuOnly);
         img.AlphaHitTestMinimumThreshold = 0.5f;
         var rec = img.SceneObject.AddComponent<ClickRecorder>();
 
