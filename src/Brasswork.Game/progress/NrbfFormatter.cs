@@ -32,6 +32,9 @@ public sealed class NrbfFormatter
 
     public byte[] Serialize(object graph) => NrbfWriter.Write(graph);
 
+    /// <summary>Writes the stream of <paramref name="graph"/> into <paramref name="output"/>.</summary>
+    public void SerializeTo(Stream output, object graph) => NrbfWriter.WriteTo(output, graph);
+
     /// <exception cref="NrbfFormatException">the bytes are not a readable T.</exception>
     public T Deserialize<T>(byte[] bytes) where T : class => NrbfReader.Read<T>(bytes, Limits);
 

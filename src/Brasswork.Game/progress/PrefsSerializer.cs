@@ -34,7 +34,25 @@ public static class PrefsSerializer
     /// <exception cref="NrbfFormatException">the bytes are not a stream whose root is a T.</exception>
     public static T? Load<T>(string prefKey) where T : class => Decode<T>(PrefsStore.Current.GetString(prefKey, ""));
 
-    internal static string Encode(object graph) => Convert.ToBase64String(bf.Serialize(graph));
+    internal static string Encode(object graph)
+    {
+        // Saves are frequent: the stream buffer is kept between them (per thread, bounded).
+        var buffer = _buffer ?? new MemoryStream();
+        _buffer = null;
+        try
+        {
+            buffer.SetLength(0);
+            bf.SerializeTo(buffer, graph);
+            return Convert.ToBase64String(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        }
+        finally
+        {
+            if (buffer.Capacity <= MaxKeptBuffer) _buffer = buffer;
+        }
+    }
+
+    private const int MaxKeptBuffer = 256 * 1024;
+    [ThreadStatic] private static MemoryStream? _buffer;
 
     internal static T? Decode<T>(string text) where T : class =>
         text.Length == 0 ? null : bf.Deserialize<T>(DecodeText(text));

@@ -39,6 +39,21 @@ public class PrefsSerializerTests
     }
 
     [Fact]
+    public void RepeatedSavesWriteTheSameTextEvenAfterAFailedOne()
+    {
+        using var host = new TestHost();
+        var record = LargeRecord();
+        var first = PrefsSerializer.Encode(record);
+
+        PrefsSerializer.Encode(new DataSave { coin = 1 });
+        var broken = new DataSave { itemLockList = [new("ok", true), new("bad\ud800", true)] };
+        Assert.ThrowsAny<ArgumentException>(() => PrefsSerializer.Encode(broken));
+
+        Assert.Equal(first, PrefsSerializer.Encode(record));
+        Assert.Equal(Convert.ToBase64String(NrbfWriter.Write(record)), first);
+    }
+
+    [Fact]
     public void AbsentOrEmptyKeyLoadsAsNothing()
     {
         using var host = new TestHost();

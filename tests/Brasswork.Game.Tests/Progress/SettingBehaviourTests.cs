@@ -202,6 +202,20 @@ public class SettingBehaviourTests
     }
 
     [Fact]
+    public void RecordThatCannotBeWrittenIsReportedAndTheStoredOneKept()
+    {
+        using var host = Host(SmallCatalogue());
+        var setting = Start(host);
+        var stored = host.Prefs.GetString(Setting.DATA_KEY);
+
+        setting.ds.itemLockList.Add(new("bad\ud800", true));
+        setting.SaveProgress();
+
+        Assert.True(host.Logs.Contains(LogLevel.Error, "Progress could not be stored"));
+        Assert.Equal(stored, host.Prefs.GetString(Setting.DATA_KEY));
+    }
+
+    [Fact]
     public void InstanceIsEmptyAndLoggedWhenNoSceneHoldsASetting()
     {
         using var host = new Brasswork.Engine.Testing.TestHost();
