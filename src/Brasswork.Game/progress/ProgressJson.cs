@@ -76,5 +76,9 @@ public static class ProgressJson
     }
 
     /// <summary>The stored record as JSON, or the reason it could not be read.</summary>
-    public static string ReadStored(PrefsStore store) => TryReadStored(store, out var text) ? text : text;
+    public static string ReadStored(PrefsStore store)
+    {
+        TryReadStored(store, out var text);
+        return text;
+    }
 }
