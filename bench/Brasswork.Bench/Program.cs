@@ -16,6 +16,7 @@ public static class Program
         ["tweens"] = ("same as frame", FrameBench.Run),
         ["physics"] = ("ray casts against 500 colliders and a settling pile of bodies", PhysicsBench.Run),
         ["ui"] = ("pointer routing over 500 UI elements", UiBench.Run),
+        ["save"] = ("storing and loading a full progress record", () => SaveBench.Run()),
         ["animation"] = ("50 animated objects with 3-5 animated child paths", AnimationBench.Run),
     };
 
