@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brasswork.Engine;
+using Brasswork.Game.Progress;
 
 namespace Brasswork.Desktop.Automation;
 
@@ -18,6 +19,17 @@ public sealed class GameStateProbe
     private readonly HashSet<string> _reportedFailures = [];
 
     public GameStateProbe(Engine.Engine engine) => _engine = engine;
+
+    /// <summary>A probe with the readers of the game's parts that exist so far.</summary>
+    public static GameStateProbe ForGame(Engine.Engine engine) => new(engine)
+    {
+        ReadCoins = () => LoadedSetting(engine) is { } s ? JsonValue.Create(s.COIN.Value) : null,
+        ReadWeapon = () => LoadedSetting(engine)?.gb is { } gb ? JsonValue.Create(gb.choose) : null,
+    };
+
+    /// <summary>The game's Setting once a scene holds one; asking Setting.Instance earlier would log it as missing.</summary>
+    private static Setting? LoadedSetting(Engine.Engine engine) =>
+        engine.Scenes.FindFirst<Setting>() != null ? Setting.Instance : null;
 
     /// <summary>The game-scene mode ("edit", "fire"), once the game-scene controller exists.</summary>
     public Func<JsonNode?> ReadMode { get; set; } = static () => null;

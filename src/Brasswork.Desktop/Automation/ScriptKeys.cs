@@ -1,22 +1,22 @@
+using Brasswork.Engine;
+
 namespace Brasswork.Desktop.Automation;
 
-/// <summary>Key names a script may press.</summary>
+/// <summary>Key names a script may press: the engine's key names (Escape, R, F5, LeftShift...), and 0-9 for the digit keys.</summary>
 public static class ScriptKeys
 {
-    private static readonly HashSet<string> Names = BuildNames();
+    public static bool IsKnown(string name) => TryGet(name, out _);
 
-    public static bool IsKnown(string name) => Names.Contains(name);
-
-    private static HashSet<string> BuildNames()
+    public static bool TryGet(string name, out Key key)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal)
+        key = Key.None;
+        if (name.Length == 1 && name[0] is >= '0' and <= '9')
         {
-            "Escape", "Enter", "Space", "Tab", "Backspace", "Delete", "Up", "Down", "Left", "Right",
-            "LeftShift", "RightShift", "LeftControl", "RightControl", "LeftAlt", "RightAlt",
-        };
-        for (char c = 'A'; c <= 'Z'; c++) names.Add(c.ToString());
-        for (char c = '0'; c <= '9'; c++) names.Add(c.ToString());
-        for (int f = 1; f <= 12; f++) names.Add("F" + f);
-        return names;
+            key = Key.Digit0 + (name[0] - '0');
+            return true;
+        }
+        // Names only: Enum.TryParse would also take numbers and comma lists.
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0])) return false;
+        return Enum.TryParse(name, ignoreCase: false, out key) && key != Key.None && Enum.IsDefined(key);
     }
 }

@@ -16,7 +16,6 @@ namespace Brasswork.Desktop.Cli;
 public sealed class BrassworkCommandLine
 {
     private readonly Func<DesktopOptions, int> _play;
-    private readonly Func<PrefsStore, string> _describeProgress;
 
     public Option<string?> DataDir { get; } = new("--data-dir")
     {
@@ -39,11 +38,9 @@ public sealed class BrassworkCommandLine
     private Command? _runScript;
 
     /// <param name="play">Runs the game (and a script, when the options carry one).</param>
-    /// <param name="describeProgress">The progress record of a store as JSON, for <c>save show</c>.</param>
-    public BrassworkCommandLine(Func<DesktopOptions, int> play, Func<PrefsStore, string>? describeProgress = null)
+    public BrassworkCommandLine(Func<DesktopOptions, int> play)
     {
         _play = play;
-        _describeProgress = describeProgress ?? ProgressView.Describe;
         Root = new RootCommand("Brasswork: a gun-handling simulator with shooting ranges.\n" + ExitCodes.HelpTable)
         {
             DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast,
@@ -147,8 +144,9 @@ public sealed class BrassworkCommandLine
     {
         var save = new Command("save", "Inspect, back up and move the saved progress (the whole store of the data folder)");
 
-        var show = new Command("show", "Print the progress record as JSON");
-        show.SetAction(r => Tools(r).Show(r.GetValue(DataDir), _describeProgress));
+        var show = new Command("show", "Print the progress record (coins, locks, fitted parts and camouflage) as JSON; " +
+            "exit code 6 when none is stored, 1 when it cannot be read");
+        show.SetAction(r => Tools(r).Show(r.GetValue(DataDir)));
         save.Add(show);
 
         var exportFile = new Argument<string>("FILE") { Description = "The JSON file to write" };

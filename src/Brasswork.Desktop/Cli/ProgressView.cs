@@ -1,25 +1,17 @@
-using System.Text.Json.Nodes;
 using Brasswork.Engine;
+using Brasswork.Game.Progress;
 
 namespace Brasswork.Desktop.Cli;
 
-/// <summary>What <c>save show</c> prints for a store.</summary>
+/// <summary>What <c>save show</c> prints for a store: the progress record as JSON.</summary>
 public static class ProgressView
 {
-    public const string ProgressKey = "data";
-
-    // The progress record decoder is not part of this build yet: say so, and describe the store.
-    public static string Describe(PrefsStore store)
+    /// <summary>The record as JSON, or false with the reason (none stored, or unreadable) and the exit code to give.</summary>
+    public static bool TryDescribe(PrefsStore store, out string text, out int failureCode)
     {
-        int count = 0;
-        foreach (var _ in store.Entries) count++;
-        var view = new JsonObject
-        {
-            ["progress"] = null,
-            ["entries"] = count,
-            ["hasProgressRecord"] = store.HasKey(ProgressKey),
-            ["note"] = "this build cannot decode the progress record; 'brasswork prefs list' shows the raw entries",
-        };
-        return view.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        failureCode = ExitCodes.Ok;
+        if (ProgressJson.TryReadStored(store, out text)) return true;
+        failureCode = store.HasKey(Setting.DATA_KEY) ? ExitCodes.RuntimeError : ExitCodes.NoSuchKey;
+        return false;
     }
 }

@@ -201,10 +201,15 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
         });
     }
 
-    /// <summary>The progress record as JSON.</summary>
-    public int Show(string? dataDir, Func<PrefsStore, string> describe) => WithStore(dataDir, store =>
+    /// <summary>The progress record as JSON; exit code 6 when none is stored, 1 when it cannot be read.</summary>
+    public int Show(string? dataDir) => WithStore(dataDir, store =>
     {
-        output.WriteLine(describe(store));
+        if (!ProgressView.TryDescribe(store, out var text, out var code))
+        {
+            error.WriteLine(text);
+            return code;
+        }
+        output.WriteLine(text);
         return ExitCodes.Ok;
     });
 

@@ -75,17 +75,19 @@ public static class DesktopPlatform
     private static ScriptRunner? CreateScript(RunContext run, GameWindow? window)
     {
         if (run.Options.Script == null) return null;
-        var probe = new GameStateProbe(run.Engine);
+        var probe = GameStateProbe.ForGame(run.Engine);
         var host = new EngineScriptHost(run.Engine, probe, window);
         return new ScriptRunner(run.Options.Script, host, CreateUiDriver(run.Engine), run.Capture!, Console.Out, Console.Error);
     }
 
-    private static IUiDriver CreateUiDriver(Engine.Engine engine) => new NoUiDriver();
+    private static IUiDriver CreateUiDriver(Engine.Engine engine) => new EngineUiDriver(engine);
 
     private static int RunHeadless(RunContext run)
     {
         var options = run.Options;
         var engine = run.Engine;
+        // No window: the UI lays out and routes pointers on a screen of the asked size.
+        engine.Get<Engine.UI.UiSystem>().ScreenSize = new System.Numerics.Vector2(options.WindowSize.Width, options.WindowSize.Height);
         StartGame(engine);
         var script = CreateScript(run, null);
         if (script == null)
@@ -115,6 +117,8 @@ public static class DesktopPlatform
         using var scene = new SelfCheckScene(fonts);
         scene.Load(window);
 
+        var ui = engine.Get<Engine.UI.UiSystem>();
+        ui.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
         StartGame(engine);
         var script = CreateScript(run, window);
 
@@ -127,6 +131,7 @@ public static class DesktopPlatform
         {
             if (run.Signals.StopRequested) return false;
             window.TargetFrameRate = engine.TargetFrameRate;
+            ui.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
             engine.Step(dt);
             if (shotAt > 0 && window.FrameIndex == shotAt - 1) window.RequestScreenshot(shotPath);
             if (script != null && !script.Tick()) return false;
