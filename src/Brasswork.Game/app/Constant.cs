@@ -12,8 +12,6 @@ public sealed class Constant : Component
     /// <summary>Host strings longer than this are not a channel word; the cached value is kept.</summary>
     internal const int MaxHostStringLength = 64;
 
-    private static Constant? _instance;
-
     /// <summary>Test mode; on unless the scene turns it off.</summary>
     public bool isTest = true;
     public bool bReward = true;
@@ -24,14 +22,14 @@ public sealed class Constant : Component
     public PendingCall? orderEvent;
 
     /// <summary>The first Constant created in this run (null when there is none).</summary>
-    public static Constant? instance => AppObjects.IsLive(_instance) ? _instance : null;
+    public static Constant? instance => SceneSingleton<Constant>.Instance;
 
     protected override void Awake()
     {
         if (SceneObject.IsDestroyed) return; // a copy that is removing itself
         rewardEvent ??= new PendingCall();
         orderEvent ??= new PendingCall();
-        if (!AppObjects.IsLive(_instance)) _instance = this;
+        if (SceneSingleton<Constant>.Instance == null) SceneSingleton<Constant>.Set(this);
     }
 
     /// <summary>The running bridge; one in test mode is made when no scene supplied it.</summary>
@@ -45,7 +43,7 @@ public sealed class Constant : Component
             var go = new SceneObject("Constant");
             go.AddComponent<UniqueKeptObject>();
             c = go.AddComponent<Constant>();
-            _instance = c; // also when it was created inactive or during a scene build
+            SceneSingleton<Constant>.Set(c); // also when it was created during a scene build
             c.rewardEvent ??= new PendingCall();
             c.orderEvent ??= new PendingCall();
             return c;

@@ -5,8 +5,6 @@ namespace Brasswork.Game.App;
 /// <summary>Chooses which loaded location scene (the shop backdrop or a range) is the active scene.</summary>
 public sealed class GameScenesController : Component
 {
-    private static GameScenesController? _instance;
-
     public int shopSceneIndex;
     /// <summary>Location scene of each range, by range number.</summary>
     public int[] locationScenesIndices = [];
@@ -15,14 +13,7 @@ public sealed class GameScenesController : Component
 
     private readonly List<(long Frame, int Range)> _pending = [];
 
-    public static GameScenesController? Instance
-    {
-        get
-        {
-            if (!AppObjects.IsLive(_instance)) _instance = SceneObject.FindObjectOfType<GameScenesController>();
-            return _instance;
-        }
-    }
+    public static GameScenesController? Instance => SceneSingleton<GameScenesController>.Instance;
 
     /// <summary>Makes the shop backdrop the active scene at once.</summary>
     public void ActivateShop() => Activate(shopSceneIndex);

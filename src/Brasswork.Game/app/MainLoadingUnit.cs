@@ -12,8 +12,6 @@ public sealed class MainLoadingUnit : Component
 {
     public const float HealthNoticeSeconds = 2f;
 
-    private static MainLoadingUnit? _instance;
-
     public int sceneIndexLoading;
     public int sceneIndexMain = 1;
     public int sceneIndexGame = 2;
@@ -37,14 +35,7 @@ public sealed class MainLoadingUnit : Component
     private int _targetScene, _previousScene;
     private IDisposable? _noticeTimer;
 
-    public static MainLoadingUnit? Instance
-    {
-        get
-        {
-            if (!AppObjects.IsLive(_instance)) _instance = SceneObject.FindObjectOfType<MainLoadingUnit>();
-            return _instance;
-        }
-    }
+    public static MainLoadingUnit? Instance => SceneSingleton<MainLoadingUnit>.Instance;
 
     /// <summary>True while a boot or a switch is running.</summary>
     public bool IsSwitching => _phase != Phase.Idle;
@@ -60,7 +51,7 @@ public sealed class MainLoadingUnit : Component
     protected override void Awake()
     {
         if (SceneObject.IsDestroyed) return;
-        if (!AppObjects.IsLive(_instance)) _instance = this;
+        if (SceneSingleton<MainLoadingUnit>.Instance == null) SceneSingleton<MainLoadingUnit>.Set(this);
     }
 
     protected override void Start()

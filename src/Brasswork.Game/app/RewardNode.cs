@@ -10,24 +10,15 @@ public sealed class RewardNode : Component
 {
     internal const int MaxOrderNumberLength = 64;
 
-    private static RewardNode? _instance;
-
     /// <summary>The confirmation asked before the stored data is deleted.</summary>
     public DeletePrompt? deletePrompt;
 
-    public static RewardNode? Instance
-    {
-        get
-        {
-            if (!AppObjects.IsLive(_instance)) _instance = SceneObject.FindObjectOfType<RewardNode>();
-            return _instance;
-        }
-    }
+    public static RewardNode? Instance => SceneSingleton<RewardNode>.Instance;
 
     protected override void Awake()
     {
         if (SceneObject.IsDestroyed || !SceneObject.KeepAcrossLoads(true)) return;
-        if (!AppObjects.IsLive(_instance)) _instance = this;
+        if (SceneSingleton<RewardNode>.Instance == null) SceneSingleton<RewardNode>.Set(this);
         deletePrompt ??= SceneObject.GetComponent<DeletePrompt>() ?? SceneObject.AddComponent<DeletePrompt>();
     }
 
