@@ -32,8 +32,7 @@ public static class DataWipe
         }
 
         // The kept singletons hold the old run's state; the loading scene brings fresh ones.
-        var kept = engine.Scenes.Kept.RootObjects;
-        for (int i = kept.Count - 1; i >= 0; i--) SceneObjectExtensions.Destroy(kept[i]);
+        foreach (var kept in SceneObjectExtensions.ddolObjects.ToArray()) SceneObjectExtensions.Destroy(kept);
         RewardTimerState.isStartTimer = false;
         engine.Scenes.LoadScene(GameScenes.LoadingSceneName);
     }

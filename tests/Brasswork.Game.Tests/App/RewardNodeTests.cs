@@ -176,9 +176,12 @@ public class DeleteKeyTests
         var owner = new SceneObject("Setting");
         owner.KeepAcrossLoads(true);
         var listener = owner.AddComponent<ProgressOwner>();
+        var plain = new SceneObject("ProcessWide");
+        SceneObject.DontDestroyOnLoad(plain);
         Press(host, AppKey.Delete);
         Click(host, "delete_yes");
         Assert.True(listener.dropped);
-        Assert.True(owner.IsDestroyed);
+        Assert.True(owner.IsDestroyed); // a kept singleton: the loading scene brings a new one
+        Assert.False(plain.IsDestroyed); // not one of the run's singletons: left alone
     }
 }
