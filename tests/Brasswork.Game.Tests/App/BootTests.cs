@@ -136,6 +136,20 @@ public class BootTests
     }
 
     [Fact]
+    public void The_authored_indices_match_the_build_list()
+    {
+        using var engine = GameBoot.CreateEngine(ExceptionPolicy.Throw);
+        var scenes = engine.Scenes;
+        Assert.Equal(8, scenes.SceneCountInBuildSettings);
+        Assert.Equal(GameScenes.Loading, scenes.BuildIndexOf("0_Loading"));
+        Assert.Equal(GameScenes.Main, scenes.BuildIndexOf("1_Main"));
+        Assert.Equal(GameScenes.Game, scenes.BuildIndexOf(GameScenes.GameSceneName));
+        Assert.Equal(GameScenes.Shop, scenes.BuildIndexOf(GameScenes.ShopSceneName));
+        for (int range = 0; range < GameScenes.RangeCount; range++)
+            Assert.Equal(GameScenes.RangeScenes()[range], scenes.BuildIndexOf(GameScenes.RangeSceneName(range)));
+    }
+
+    [Fact]
     public void Start_refuses_an_engine_without_the_loading_scene()
     {
         using var host = new TestHost([new DelegateSceneBuilder("Other", _ => { })]);
