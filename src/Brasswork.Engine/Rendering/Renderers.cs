@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Brasswork.Engine.Rendering;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}
+
+/// <summary>
+/// Something drawn with materials. Hidden while disabled or on an inactive object; drawn by cameras
+/// whose culling mask includes its object's layer.
+/// </summary>
+public abstract class Renderer : Component
+{
+    [NonSerialized] private RenderRegistry? _registry;
+
+    /// <summary>One material per sub-mesh; meshes here have one, so the first is the one used.</summary>
+    public List<Material> Materials { get; set; } = [];
+
+    /// <summary>The first material; setting it replaces the first (or adds one).</summary>
+    public Material? Material
+    {
+        get => Materials.Count > 0 ? Materials[0] : null;
+        set
+        {
+            if (value == null) { if (Materials.Count > 0) Materials.RemoveAt(0); return; }
+            if (Materials.Count > 0) Materials[0] = value;
+            else Materials.Add(value);
+        }
+    }
+
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>World-space box around what is drawn.</summary>
+    public abstract Bounds Bounds { get; }
+
+    protected internal override void OnEnable()
+    {
+        _registry = Engine.Current.Get<RenderRegistry>();
+        _registry.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _registry?.Remove(this);
+        _registry = null;
+    }
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object with its transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    [NonSerialized] private MeshFilter? _filter;
+
+    /// <summary>The mesh to draw (from the object's MeshFilter), or null.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_filter == null || _filter.IsDestroyed || _filter._sceneObject != _sceneObject)
+                _filter = GetComponent<MeshFilter>();
+            return _filter?.Mesh;
+        }
+    }
+
+    public Matrix4x4 LocalToWorld => Transform.LocalToWorld;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var m = Mesh;
+            var t = Transform.LocalToWorld;
+            return m == null ? new Bounds(t.Translation, Vector3.Zero) : m.Bounds.Transformed(t);
+        }
+    }
+}
