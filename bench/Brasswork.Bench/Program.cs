@@ -15,6 +15,8 @@ public static class Program
         ["frame"] = ("whole frames: 2000 updating objects and 1000 looping tweens", FrameBench.Run),
         ["tweens"] = ("same as frame", FrameBench.Run),
         ["physics"] = ("ray casts against 500 colliders and a settling pile of bodies", PhysicsBench.Run),
+        ["ui"] = ("pointer routing over 500 UI elements", UiBench.Run),
+        ["save"] = ("storing and loading a full progress record", () => SaveBench.Run()),
         ["animation"] = ("50 animated objects with 3-5 animated child paths", AnimationBench.Run),
     };
 
