@@ -2,6 +2,8 @@ using Brasswork.Engine;
 
 namespace Brasswork.Game.App;
 
+using Engine = Brasswork.Engine.Engine;
+
 /// <summary>Checks shared by the app frame's single instances.</summary>
 internal static class AppObjects
 {
@@ -18,7 +20,7 @@ internal static class AppObjects
     public static bool IsLive(SceneObject? o)
     {
         if (o == null || o.IsDestroyed) return false;
-        var engine = Brasswork.Engine.Engine.CurrentOrNull;
+        var engine = Engine.CurrentOrNull;
         var scene = o.Scene;
         if (engine == null || scene == null || !scene.IsLoaded) return false;
         if (scene == engine.Scenes.Kept) return true;
@@ -42,7 +44,7 @@ public static class BootChannel
     /// <summary>Stores the channel's language under "lang", replacing the previous run's choice.</summary>
     public static void StoreLanguage(string channel)
     {
-        var engine = Brasswork.Engine.Engine.CurrentOrNull;
+        var engine = Engine.CurrentOrNull;
         if (engine == null || !engine.HasPrefs)
         {
             Log.Error("No preferences store: the interface language is not stored");

@@ -2,6 +2,8 @@ using Brasswork.Engine;
 
 namespace Brasswork.Game.App;
 
+using Engine = Brasswork.Engine.Engine;
+
 /// <summary>
 /// How a host starts the game: <see cref="CreateEngine"/> (or an engine made with
 /// <see cref="GameScenes.BuildList"/>), attach the store and the host application, then
@@ -10,13 +12,13 @@ namespace Brasswork.Game.App;
 public static class GameBoot
 {
     /// <summary>An engine with the game's scenes in its build list.</summary>
-    public static Brasswork.Engine.Engine CreateEngine(ExceptionPolicy exceptionPolicy = ExceptionPolicy.Log) =>
+    public static Engine CreateEngine(ExceptionPolicy exceptionPolicy = ExceptionPolicy.Log) =>
         new(new EngineOptions { ExceptionPolicy = exceptionPolicy, BuildList = GameScenes.BuildList() });
 
     /// <summary>Starts the boot on <paramref name="engine"/>; false when its build list lacks the loading scene.</summary>
-    public static bool Start(Brasswork.Engine.Engine engine)
+    public static bool Start(Engine engine)
     {
-        if (Brasswork.Engine.Engine.CurrentOrNull != engine)
+        if (Engine.CurrentOrNull != engine)
         {
             Log.Error("GameBoot.Start: the engine is not the running one");
             return false;

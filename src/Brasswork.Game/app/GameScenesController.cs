@@ -2,6 +2,8 @@ using Brasswork.Engine;
 
 namespace Brasswork.Game.App;
 
+using Engine = Brasswork.Engine.Engine;
+
 /// <summary>Chooses which loaded location scene (the shop backdrop or a range) is the active scene.</summary>
 public sealed class GameScenesController : Component
 {
@@ -26,13 +28,13 @@ public sealed class GameScenesController : Component
             Log.Error($"There is no range {idRange}; {locationScenesIndices.Length} ranges are known");
             return;
         }
-        _pending.Add((Brasswork.Engine.Engine.Current.Time.FrameCount + 2, idRange));
+        _pending.Add((Engine.Current.Time.FrameCount + 2, idRange));
     }
 
     protected override void Update()
     {
         if (_pending.Count == 0) return;
-        long frame = Brasswork.Engine.Engine.Current.Time.FrameCount;
+        long frame = Engine.Current.Time.FrameCount;
         for (int i = 0; i < _pending.Count; i++)
         {
             var (due, range) = _pending[i];
@@ -46,7 +48,7 @@ public sealed class GameScenesController : Component
 
     private static bool Activate(int buildIndex)
     {
-        var scenes = Brasswork.Engine.Engine.Current.Scenes;
+        var scenes = Engine.Current.Scenes;
         var scene = scenes.GetSceneByBuildIndex(buildIndex);
         if (scene == null)
         {

@@ -3,6 +3,8 @@ using R3;
 
 namespace Brasswork.Game.App;
 
+using Engine = Brasswork.Engine.Engine;
+
 /// <summary>A stand-alone health notice shown before the loading scene on channels that ask for it.</summary>
 public sealed class Health : Component
 {
@@ -22,10 +24,10 @@ public sealed class Health : Component
             return;
         }
         health?.SetActive(true);
-        Observable.Timer(TimeSpan.FromSeconds(NoticeSeconds), Brasswork.Engine.Engine.Current.RealTime)
+        Observable.Timer(TimeSpan.FromSeconds(NoticeSeconds), Engine.Current.RealTime)
             .Subscribe(static _ => LoadLoadingScene())
             .AddTo(this);
     }
 
-    private static void LoadLoadingScene() => Brasswork.Engine.Engine.Current.Scenes.LoadScene(GameScenes.LoadingSceneName);
+    private static void LoadLoadingScene() => Engine.Current.Scenes.LoadScene(GameScenes.LoadingSceneName);
 }

@@ -2,6 +2,8 @@ using Brasswork.Engine;
 
 namespace Brasswork.Game.App;
 
+using Engine = Brasswork.Engine.Engine;
+
 /// <summary>
 /// The host application the game runs inside (the desktop shell, or a test double). The game calls its
 /// methods by name; the host answers later by name through <see cref="RewardNode.Receive"/>.
@@ -22,13 +24,13 @@ public static class HostBridge
     public static IHostApplication? Host { get; set; }
 
     /// <summary>Plugs a host in and tells the engine that one is attached.</summary>
-    public static void Attach(Brasswork.Engine.Engine engine, IHostApplication host)
+    public static void Attach(Engine engine, IHostApplication host)
     {
         Host = host;
         engine.Get<ApplicationState>().IsHostAttached = true;
     }
 
-    public static void Detach(Brasswork.Engine.Engine engine)
+    public static void Detach(Engine engine)
     {
         Host = null;
         engine.Get<ApplicationState>().IsHostAttached = false;
@@ -36,5 +38,5 @@ public static class HostBridge
 
     /// <summary>Both halves must agree: a host left over from another engine is not used.</summary>
     internal static IHostApplication? Available =>
-        Brasswork.Engine.Engine.CurrentOrNull != null && Application.IsHostAttached ? Host : null;
+        Engine.CurrentOrNull != null && Application.IsHostAttached ? Host : null;
 }

@@ -1,7 +1,10 @@
 using Brasswork.Engine;
+using Brasswork.Engine.UI;
 using R3;
 
 namespace Brasswork.Game.App;
+
+using Engine = Brasswork.Engine.Engine;
 
 /// <summary>
 /// Runs the boot (location scenes one after another, then the menu, then the loading scene goes) and
@@ -18,7 +21,7 @@ public sealed class MainLoadingUnit : Component
     /// <summary>Location scenes, in load order.</summary>
     public int[] sceneIndicesAdditive = [];
     public SceneObject? loadingView;
-    public ProgressFill? loadProgressImage;
+    public Image? loadProgressImage;
     public SceneObject? health;
     public bool isVisualProgress;
     /// <summary>The operations the bar shows; an empty entry counts 0.</summary>
@@ -43,7 +46,7 @@ public sealed class MainLoadingUnit : Component
     /// <summary>At application start: anything but the loading scene is replaced by it.</summary>
     public static void Initialize()
     {
-        var scenes = Brasswork.Engine.Engine.Current.Scenes;
+        var scenes = Engine.Current.Scenes;
         if (scenes.ActiveScene.Name != GameScenes.LoadingSceneName)
             scenes.LoadScene(GameScenes.LoadingSceneName);
     }
@@ -68,7 +71,7 @@ public sealed class MainLoadingUnit : Component
         {
             health?.SetActive(true);
             // Real time: a paused game must not hold the notice for ever.
-            _noticeTimer = Observable.Timer(TimeSpan.FromSeconds(HealthNoticeSeconds), Brasswork.Engine.Engine.Current.RealTime)
+            _noticeTimer = Observable.Timer(TimeSpan.FromSeconds(HealthNoticeSeconds), Engine.Current.RealTime)
                 .Subscribe(this, static (_, self) => { self._noticeTimer = null; self.goNext(); })
                 .AddTo(this);
         }
@@ -118,7 +121,7 @@ public sealed class MainLoadingUnit : Component
     {
         health?.SetActive(false);
         if (RefuseWhileSwitching(kind == Switch.ToGame ? "LoadGame" : "LoadMain")) return;
-        if (Brasswork.Engine.Engine.Current.Scenes.GetSceneByBuildIndex(target) != null)
+        if (Engine.Current.Scenes.GetSceneByBuildIndex(target) != null)
         {
             Log.Warning($"Scene #{target} is already loaded; nothing to switch");
             return;
@@ -128,7 +131,7 @@ public sealed class MainLoadingUnit : Component
         _switch = kind;
         _targetScene = target;
         _previousScene = previous;
-        _resumeFrame = Brasswork.Engine.Engine.Current.Time.FrameCount + 1;
+        _resumeFrame = Engine.Current.Time.FrameCount + 1;
         _phase = Phase.WaitFrame;
         UpdateBar();
     }
@@ -146,7 +149,7 @@ public sealed class MainLoadingUnit : Component
     /// <summary>Moves the running sequence as far as it can go this frame.</summary>
     private void Run()
     {
-        var scenes = Brasswork.Engine.Engine.Current.Scenes;
+        var scenes = Engine.Current.Scenes;
         while (true)
         {
             switch (_phase)
@@ -174,7 +177,7 @@ public sealed class MainLoadingUnit : Component
                     continue;
 
                 case Phase.WaitFrame:
-                    if (Brasswork.Engine.Engine.Current.Time.FrameCount < _resumeFrame) return;
+                    if (Engine.Current.Time.FrameCount < _resumeFrame) return;
                     scenes.LoadScene(_targetScene, LoadSceneMode.Additive);
                     _waiting = scenes.UnloadSceneAsync(_previousScene);
                     _phase = Phase.UnloadPrevious;
@@ -195,7 +198,7 @@ public sealed class MainLoadingUnit : Component
 
     private void Finish()
     {
-        var scenes = Brasswork.Engine.Engine.Current.Scenes;
+        var scenes = Engine.Current.Scenes;
         var target = scenes.GetSceneByBuildIndex(_targetScene);
         if (target != null) scenes.SetActiveScene(target);
         else Log.Error($"Scene #{_targetScene} did not load");
@@ -213,7 +216,7 @@ public sealed class MainLoadingUnit : Component
     private void StartOverlay()
     {
         loadingView?.SetActive(true);
-        if (loadProgressImage != null) loadProgressImage.fillAmount = 0f;
+        if (loadProgressImage != null) loadProgressImage.FillAmount = 0f;
         isVisualProgress = true;
     }
 
@@ -239,6 +242,6 @@ public sealed class MainLoadingUnit : Component
 
     private void UpdateBar()
     {
-        if (loadProgressImage != null) loadProgressImage.fillAmount = VisualProgress;
+        if (loadProgressImage != null) loadProgressImage.FillAmount = VisualProgress;
     }
 }

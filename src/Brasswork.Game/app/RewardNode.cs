@@ -2,6 +2,8 @@ using Brasswork.Engine;
 
 namespace Brasswork.Game.App;
 
+using Engine = Brasswork.Engine.Engine;
+
 /// <summary>
 /// Receives the host's answers (rewarded video seen, purchase done, order redelivered) and watches the
 /// Delete key, which asks before deleting every stored key. Kept alive across scene loads.
@@ -27,9 +29,9 @@ public sealed class RewardNode : Component
         if (deletePrompt == null) return;
         if (deletePrompt.IsOpen)
         {
-            if (AppKeyboard.GetKeyDown(AppKey.Escape)) deletePrompt.Close();
+            if (Input.GetKeyDown(Key.Escape)) deletePrompt.Close();
         }
-        else if (AppKeyboard.GetKeyDown(AppKey.Delete)) deletePrompt.Open();
+        else if (Input.GetKeyDown(Key.Delete)) deletePrompt.Open();
     }
 
     /// <summary>
@@ -79,7 +81,7 @@ public sealed class RewardNode : Component
             return false;
         }
         Log.Info("budan" + sNum);
-        var engine = Brasswork.Engine.Engine.Current;
+        var engine = Engine.Current;
         if (!engine.HasPrefs)
         {
             Log.Error("No preferences store: order " + sNum + " is not marked");

@@ -3,6 +3,8 @@ using R3;
 
 namespace Brasswork.Game.App;
 
+using Engine = Brasswork.Engine.Engine;
+
 /// <summary>Shows a location scene's objects only while that scene is the active one.</summary>
 public sealed class SceneActivator : Component
 {
@@ -16,7 +18,7 @@ public sealed class SceneActivator : Component
     protected override void Start()
     {
         _scene = SceneObject.Scene;
-        var scenes = Brasswork.Engine.Engine.Current.Scenes;
+        var scenes = Engine.Current.Scenes;
         _shown = false;
         SetShown(false);
         scenes.ActiveSceneChanged

@@ -1,98 +1,96 @@
+using System.Numerics;
 using Brasswork.Engine;
+using Brasswork.Engine.UI;
 
 namespace Brasswork.Game.App;
 
-/// <summary>A text shown on a screen.</summary>
-public sealed class ScreenText : Component
-{
-    public string text = "";
-}
-
-/// <summary>A pressable button; <see cref="Click"/> is what a pointer click on it does.</summary>
-public sealed class ScreenButton : Component
-{
-    public string label = "";
-    public Action? onClick;
-
-    public void Click()
-    {
-        if (IsActiveAndEnabled) onClick?.Invoke();
-    }
-}
-
-/// <summary>A filled bar, 0 (empty) to 1 (full).</summary>
-public sealed class ProgressFill : Component
-{
-    private float _fillAmount;
-
-    public float fillAmount
-    {
-        get => _fillAmount;
-        set => _fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-    }
-}
-
-/// <summary>A flat coloured area (a backdrop, a panel box).</summary>
-public sealed class ScreenPanel : Component
-{
-    public Color color = new(0f, 0f, 0f, 1f);
-}
-
-/// <summary>A full-screen layer; higher sort orders cover lower ones.</summary>
-public sealed class ScreenOverlay : Component
-{
-    public int sortOrder;
-}
-
 /// <summary>
-/// Builds the app frame's screens from a few widgets, so that scene builders say what a screen holds
-/// and not how each widget is made.
+/// Builds the application frame's screens from the engine's UI widgets, in canvas units of the
+/// 1920 × 1080 reference screen, so that scene builders say what a screen holds and not how each
+/// widget is made.
 /// </summary>
 public static class ScreenKit
 {
-    public static SceneObject Overlay(SceneObject? parent, string name, int sortOrder = 0)
+    public static readonly Vector2 ReferenceResolution = new(1920f, 1080f);
+    public static readonly Color Brass = new(0.85f, 0.65f, 0.25f);
+    public static readonly Color Ink = new(0.93f, 0.91f, 0.86f);
+
+    /// <summary>A full-screen canvas; higher sort orders cover lower ones.</summary>
+    public static RectTransform Overlay(SceneObject? parent, string name, int sortOrder = 0)
     {
         var o = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
-        o.AddComponent<ScreenOverlay>(x => x.sortOrder = sortOrder);
-        return o;
+        var rt = o.AddComponent<RectTransform>();
+        o.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ReferenceResolution);
+        o.AddComponent<Canvas>(c => c.SortingOrder = sortOrder);
+        return rt;
     }
 
-    public static SceneObject Backdrop(SceneObject parent, Color color) => Panel(parent, "Backdrop", color);
-
-    public static SceneObject Panel(SceneObject parent, string name, Color color)
+    /// <summary>A backdrop over the whole parent; it takes the touches, so nothing below it can be pressed.</summary>
+    public static Image Backdrop(RectTransform parent, Color color)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<ScreenPanel>(x => x.color = color);
-        return o;
+        var rt = RectTransform.Create("Backdrop", parent, r => r.Stretch());
+        return rt.SceneObject.AddComponent<Image>(i => i.Color = color);
     }
 
-    public static ScreenText Text(SceneObject parent, string name, string text)
+    /// <summary>A coloured box of <paramref name="size"/> at <paramref name="position"/> from the parent's centre.</summary>
+    public static Image Panel(RectTransform parent, string name, Color color, Vector2 size, Vector2 position = default)
     {
-        var o = new SceneObject(name, parent);
-        return o.AddComponent<ScreenText>(x => x.text = text);
+        var rt = Box(parent, name, size, position);
+        return rt.SceneObject.AddComponent<Image>(i => i.Color = color);
     }
 
-    public static ScreenButton Button(SceneObject parent, string name, string label)
+    public static Text Text(RectTransform parent, string name, string text, int fontSize, Vector2 size,
+        Vector2 position = default, Color? color = null, bool bold = false)
     {
-        var o = new SceneObject(name, parent);
-        return o.AddComponent<ScreenButton>(x => x.label = label);
+        var rt = Box(parent, name, size, position);
+        return rt.SceneObject.AddComponent<Text>(t =>
+        {
+            t.Value = text;
+            t.FontSize = fontSize;
+            t.Bold = bold;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Color = color ?? Ink;
+            t.RaycastTarget = false; // labels never swallow the touch meant for what lies below
+        });
     }
 
-    /// <summary>A bar: a background with the filled image inside it.</summary>
-    public static ProgressFill Bar(SceneObject parent, string name)
+    /// <summary>A button with its label in a child "Text".</summary>
+    public static Button Button(RectTransform parent, string name, string label, Vector2 size, Vector2 position = default)
     {
-        var background = Panel(parent, name, new Color(0.2f, 0.2f, 0.2f, 1f));
-        var fill = new SceneObject("Fill", background);
-        fill.AddComponent<ScreenPanel>(x => x.color = new Color(0.85f, 0.65f, 0.25f, 1f));
-        return fill.AddComponent<ProgressFill>();
+        var face = Panel(parent, name, new Color(0.32f, 0.27f, 0.2f), size, position);
+        Text(face.RectTransform, "Text", label, 36, size);
+        return face.SceneObject.AddComponent<Button>(b => b.TargetGraphic = face);
+    }
+
+    /// <summary>A bar: a background with the filled image ("Fill", filled from the left) inside it.</summary>
+    public static Image Bar(RectTransform parent, string name, Vector2 size, Vector2 position = default)
+    {
+        var background = Panel(parent, name, new Color(0.2f, 0.2f, 0.2f), size, position);
+        var fill = RectTransform.Create("Fill", background.RectTransform, r => r.Stretch());
+        return fill.SceneObject.AddComponent<Image>(i =>
+        {
+            i.Color = Brass;
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillOrigin = Brasswork.Engine.UI.FillOrigin.Left;
+            i.FillAmount = 0f;
+            i.RaycastTarget = false;
+        });
     }
 
     /// <summary>A plain labelled screen (for scenes whose real screens come later).</summary>
-    public static SceneObject LabelledScreen(string name, string label)
+    public static RectTransform LabelledScreen(string name, string label)
     {
         var root = Overlay(null, name);
-        Backdrop(root, new Color(0.1f, 0.1f, 0.12f, 1f));
-        Text(root, "Label", label);
+        Backdrop(root, new Color(0.1f, 0.1f, 0.12f));
+        Text(root, "Label", label, 64, new Vector2(1200f, 160f));
         return root;
     }
+
+    private static RectTransform Box(RectTransform parent, string name, Vector2 size, Vector2 position) =>
+        RectTransform.Create(name, parent, r =>
+        {
+            r.SizeDelta = size;
+            r.AnchoredPosition = position;
+        });
 }

@@ -1,4 +1,5 @@
 using Brasswork.Engine;
+using Brasswork.Engine.UI;
 using Brasswork.Engine.Testing;
 using Brasswork.Game.App;
 
@@ -28,7 +29,8 @@ public class BootTests
         // The singletons of the loading scene outlive it.
         foreach (var name in new[] { "MainLoadingUnit", "Constant", "RewardNode" })
             Assert.Equal(host.Engine.Scenes.Kept, host.Find(name)!.Scene);
-        Assert.Equal("Main menu", host.Find("MainScreen")!.GetComponentInChildren<ScreenText>()!.text);
+        Assert.Equal("Main menu", host.Find("MainScreen")!.GetComponentInChildren<Text>()!.Value);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]
@@ -176,7 +178,7 @@ public class BootTests
         Assert.NotNull(host.Engine.Scenes.GetSceneByName("1_Main")); // unloading over frames
         while (unit.isVisualProgress)
         {
-            Assert.Equal(0f, unit.loadProgressImage!.fillAmount); // only the empty entry is shown
+            Assert.Equal(0f, unit.loadProgressImage!.FillAmount); // only the empty entry is shown
             host.Step();
         }
         Assert.Equal("2_Game", host.Engine.Scenes.ActiveScene.Name);

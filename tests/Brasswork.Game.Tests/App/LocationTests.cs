@@ -1,4 +1,5 @@
 using Brasswork.Engine;
+using Brasswork.Engine.UI;
 using Brasswork.Game.App;
 
 namespace Brasswork.Game.Tests.App;
@@ -52,7 +53,7 @@ public class LocationTests
         host.Step(2);
         Assert.False(Root("ShopBackdrop").ActiveSelf);
         Assert.True(Root("Range1").ActiveSelf);
-        Assert.Equal("Range 2", Root("Range1").GetComponentInChildren<ScreenText>()!.text);
+        Assert.Equal("Range 2", Root("Range1").GetComponentInChildren<Text>()!.Value);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Brasswork.Engine;
+using Brasswork.Engine.UI;
 using Brasswork.Engine.Testing;
 using Brasswork.Game.App;
 
@@ -16,7 +17,7 @@ public class ProgressBarTests
                 var o = new SceneObject("MainLoadingUnit");
                 o.AddComponent<UniqueKeptObject>();
                 var view = new SceneObject("LoadingView", o);
-                var bar = new SceneObject("Fill", view).AddComponent<ProgressFill>();
+                var bar = new SceneObject("Fill", view).AddComponent<Image>();
                 o.AddComponent<MainLoadingUnit>(u =>
                 {
                     u.sceneIndexLoading = 0;
@@ -43,11 +44,11 @@ public class ProgressBarTests
         var unit = MainLoadingUnit.Instance!;
         var bar = unit.loadProgressImage!;
         Assert.Equal(3, unit.visualOperations.Count);
-        Assert.Equal(0f, bar.fillAmount);
+        Assert.Equal(0f, bar.FillAmount);
 
         var atEachStart = new List<float>();
         var seen = new HashSet<SceneOperation> { unit.visualOperations[0]! };
-        atEachStart.Add(bar.fillAmount);
+        atEachStart.Add(bar.FillAmount);
         float last = 0f;
         while (unit.isVisualProgress)
         {
@@ -56,11 +57,11 @@ public class ProgressBarTests
             host.Step();
             if (!unit.isVisualProgress) break;
             float expected = unit.visualOperations.Sum(o => o != null && before.TryGetValue(o, out var p) ? p : 0f) / 3f;
-            Assert.Equal(expected, bar.fillAmount, 4);
+            Assert.Equal(expected, bar.FillAmount, 4);
             var newest = unit.visualOperations.LastOrDefault(o => o != null);
-            if (newest != null && seen.Add(newest)) atEachStart.Add(bar.fillAmount);
-            Assert.True(bar.fillAmount >= last);
-            last = bar.fillAmount;
+            if (newest != null && seen.Add(newest)) atEachStart.Add(bar.FillAmount);
+            Assert.True(bar.FillAmount >= last);
+            last = bar.FillAmount;
         }
         Assert.True(last > 2f / 3f, "the last scene's progress never showed");
 

@@ -1,6 +1,8 @@
 using Brasswork.Engine;
+using Brasswork.Engine.UI;
 using Brasswork.Engine.Testing;
 using Brasswork.Game.App;
+using Brasswork.Game.Progress;
 
 namespace Brasswork.Game.Tests.App;
 
@@ -66,60 +68,74 @@ public class RewardNodeTests
 
 public class DeleteKeyTests
 {
-    private static void Press(TestHost host, AppKey key)
+    private static void Press(TestHost host, Key key)
     {
-        host.Engine.Get<AppKeyboard>().Press(key);
+        var input = host.Engine.Get<InputState>();
+        input.KeyDown(key);
+        host.Step();
+        input.KeyUp(key);
+        host.Step();
+    }
+
+    private static void Click(TestHost host, string button)
+    {
+        Assert.True(host.Engine.Get<UiSystem>().Injector.Click(button), $"{button} could not be pressed");
         host.Step();
     }
 
     private static TestHost MenuWithProgress(out DeletePrompt prompt)
     {
         var host = AppTestKit.BootToMenu();
-        host.Prefs.SetString("data", "progress");
-        host.Prefs.SetInt("coins", 500);
+        Setting.Instance!.COIN.Value = 500;
+        Setting.Instance.OnLockSaveItem("range1", false);
+        host.Prefs.SetInt("budan7", 1);
         prompt = RewardNode.Instance!.deletePrompt!;
         return host;
     }
 
-    private static void Click(TestHost host, string button)
-    {
-        host.Find(button)!.GetComponent<ScreenButton>()!.Click();
-        host.Step();
-    }
+    private static DataSave StoredRecord(TestHost host) => PrefsSerializer.Decode<DataSave>(host.Prefs.GetString("data"))!;
 
     [Fact]
     public void Delete_asks_first_and_yes_wipes_everything_and_starts_afresh()
     {
         using var host = MenuWithProgress(out var prompt);
-        Press(host, AppKey.Delete);
+        var oldRecord = host.Prefs.GetString("data");
+        Press(host, Key.Delete);
         Assert.True(prompt.IsOpen);
-        Assert.Equal(DeletePrompt.Question, host.Find("DeletePrompt")!.GetComponentInChildren<ScreenText>()!.text);
-        Assert.Equal("Yes", host.Find("delete_yes")!.GetComponent<ScreenButton>()!.label);
-        Assert.Equal("No", host.Find("delete_no")!.GetComponent<ScreenButton>()!.label);
+        var panel = host.Find("DeletePrompt")!;
+        Assert.True(panel.GetComponent<Canvas>()!.SortingOrder > LoadingSceneBuilder.HealthSortOrder);
+        Assert.Equal(DeletePrompt.Question, panel.Transform.FindDeep("Box")!.Find("Text")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal("Yes", host.Find("delete_yes")!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("No", host.Find("delete_no")!.GetComponentInChildren<Text>()!.Value);
         Assert.False(host.Logs.Contains("删除数据"));
-        Assert.Equal("progress", host.Prefs.GetString("data"));
+        Assert.Equal(500, StoredRecord(host).coin);
         var oldUnit = MainLoadingUnit.Instance;
         host.Logs.Clear();
 
         Click(host, "delete_yes");
 
         Assert.True(host.Logs.Contains("删除数据"));
-        Assert.False(host.Prefs.HasKey("data"));
-        Assert.False(host.Prefs.HasKey("coins"));
-        // Written through at once: a relaunch now finds nothing of the old progress.
-        Assert.DoesNotContain("progress", File.ReadAllText(host.Prefs.FilePath));
+        Assert.False(host.Prefs.HasKey("budan7"));
+        Assert.Equal(0, Setting.Instance!.COIN.Value);
+        Assert.True(Setting.Instance.GetSaveLockValue("range1")); // locked again
+        // Written through at once: a relaunch finds a fresh record, never the old one.
+        Assert.DoesNotContain(oldRecord, File.ReadAllText(host.Prefs.FilePath));
+        Assert.Equal(0, StoredRecord(host).coin);
 
         // The game starts again from the loading scene with fresh singletons.
         Assert.True(host.StepUntil(() => AppTestKit.IsIdleIn(host, "1_Main")));
         Assert.NotSame(oldUnit, MainLoadingUnit.Instance);
         Assert.True(host.Logs.Contains("goNext"));
-        Assert.Single(host.Engine.Scenes.FindAll<MainLoadingUnit>());
-        Assert.Single(host.Engine.Scenes.FindAll<Constant>());
-        Assert.Single(host.Engine.Scenes.FindAll<RewardNode>());
+        foreach (var count in new[] { host.Engine.Scenes.FindAll<MainLoadingUnit>().Count, host.Engine.Scenes.FindAll<Constant>().Count,
+                     host.Engine.Scenes.FindAll<RewardNode>().Count, host.Engine.Scenes.FindAll<Setting>().Count })
+            Assert.Equal(1, count);
         Assert.Equal(1, host.Engine.Scenes.LoadedScenes.Count(s => s.Name == "4_Range0"));
-        Assert.False(host.Prefs.HasKey("data"));
-        Assert.Equal("en", host.Prefs.GetString("lang")); // only the boot's own key
+        Assert.Equal("en", host.Prefs.GetString("lang"));
         Assert.False(RewardNode.Instance!.deletePrompt!.IsOpen);
+
+        // Quitting stores the running record: still the fresh one.
+        host.Restart();
+        Assert.Equal(0, StoredRecord(host).coin);
     }
 
     [Theory]
@@ -128,15 +144,16 @@ public class DeleteKeyTests
     public void No_or_escape_closes_the_prompt_and_keeps_everything(string how)
     {
         using var host = MenuWithProgress(out var prompt);
-        Press(host, AppKey.Delete);
+        Press(host, Key.Delete);
         if (how == "no") Click(host, "delete_no");
-        else Press(host, AppKey.Escape);
+        else Press(host, Key.Escape);
 
         Assert.False(prompt.IsOpen);
         host.Step(10);
         Assert.False(host.Logs.Contains("删除数据"));
-        Assert.Equal("progress", host.Prefs.GetString("data"));
-        Assert.Equal(500, host.Prefs.GetInt("coins"));
+        Assert.Equal(500, StoredRecord(host).coin);
+        Assert.Equal(1, host.Prefs.GetInt("budan7"));
+        Assert.Equal(500, Setting.Instance!.COIN.Value);
         Assert.Equal("1_Main", host.Engine.Scenes.ActiveScene.Name);
     }
 
@@ -144,11 +161,11 @@ public class DeleteKeyTests
     public void Pressing_delete_again_while_asking_does_not_wipe()
     {
         using var host = MenuWithProgress(out var prompt);
-        Press(host, AppKey.Delete);
-        Press(host, AppKey.Delete);
-        Press(host, AppKey.Delete);
+        Press(host, Key.Delete);
+        Press(host, Key.Delete);
+        Press(host, Key.Delete);
         Assert.True(prompt.IsOpen);
-        Assert.Equal("progress", host.Prefs.GetString("data"));
+        Assert.Equal(1, host.Prefs.GetInt("budan7"));
     }
 
     [Fact]
@@ -156,10 +173,10 @@ public class DeleteKeyTests
     {
         using var host = MenuWithProgress(out var prompt);
         MainLoadingUnit.Instance!.LoadGame();
-        Press(host, AppKey.Delete);
+        Press(host, Key.Delete);
         Assert.False(prompt.IsOpen);
         Assert.True(host.StepUntil(() => AppTestKit.IsIdleIn(host, "2_Game")));
-        Press(host, AppKey.Delete);
+        Press(host, Key.Delete);
         Assert.True(prompt.IsOpen);
     }
 
@@ -170,18 +187,18 @@ public class DeleteKeyTests
     }
 
     [Fact]
-    public void Owners_of_progress_in_memory_are_told_before_the_restart()
+    public void Other_owners_are_told_and_only_the_kept_singletons_are_replaced()
     {
         using var host = MenuWithProgress(out _);
-        var owner = new SceneObject("Setting");
+        var owner = new SceneObject("QuestKeeper");
         owner.KeepAcrossLoads(true);
         var listener = owner.AddComponent<ProgressOwner>();
         var plain = new SceneObject("ProcessWide");
         SceneObject.DontDestroyOnLoad(plain);
-        Press(host, AppKey.Delete);
+        Press(host, Key.Delete);
         Click(host, "delete_yes");
         Assert.True(listener.dropped);
-        Assert.True(owner.IsDestroyed); // a kept singleton: the loading scene brings a new one
+        Assert.True(owner.IsDestroyed); // a kept singleton: the loading scene brings its own
         Assert.False(plain.IsDestroyed); // not one of the run's singletons: left alone
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brasswork.Engine;
 
 namespace Brasswork.Game.App;
@@ -18,8 +19,7 @@ public sealed class GameSceneBuilder : SceneBuilder
     public override void Build(Scene scene)
     {
         ScreenKit.LabelledScreen("GameScreen", "Game");
-        var controller = new SceneObject("GameScenesController");
-        controller.AddComponent<GameScenesController>(c =>
+        new SceneObject("GameScenesController").AddComponent<GameScenesController>(c =>
         {
             c.shopSceneIndex = GameScenes.Shop;
             c.locationScenesIndices = GameScenes.RangeScenes();
@@ -34,9 +34,10 @@ public sealed class LocationSceneBuilder(string sceneName, string rootName, stri
 
     public override void Build(Scene scene)
     {
-        var environment = new SceneObject(rootName);
-        ScreenKit.Text(environment, "Label", label);
-        var activator = new SceneObject(rootName + "_Activator");
-        activator.AddComponent<SceneActivator>(a => a.sceneObjects = [environment]);
+        // Under the menu and game screens: a location is what those screens are drawn over.
+        var environment = ScreenKit.Overlay(null, rootName, sortOrder: -100);
+        ScreenKit.Text(environment, "Label", label, 48, new Vector2(800f, 100f), new Vector2(0f, 440f));
+        new SceneObject(rootName + "_Activator")
+            .AddComponent<SceneActivator>(a => a.sceneObjects = [environment.SceneObject]);
     }
 }
