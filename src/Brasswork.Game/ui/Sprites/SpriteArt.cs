@@ -1,0 +1,24 @@
+using Brasswork.Engine.Rendering;
+
+namespace Brasswork.Game.UI.Sprites;
+
+/// <summary>
+/// One piece of interface art: the picture, its nine-slice borders in texture pixels (zero for
+/// pictures that are only scaled whole) and the pixels per world unit. Art is drawn at twice its
+/// display size, so <see cref="PixelsPerUnit"/> is twice the UI's reference of 100.
+/// </summary>
+public sealed record SpriteArt(
+    string Name,
+    Texture2D Texture,
+    int BorderLeft,
+    int BorderBottom,
+    int BorderRight,
+    int BorderTop,
+    float PixelsPerUnit = SpriteArt.DefaultPixelsPerUnit)
+{
+    public const float DefaultPixelsPerUnit = 200f;
+
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
+    public bool IsNineSlice => BorderLeft > 0 || BorderBottom > 0 || BorderRight > 0 || BorderTop > 0;
+}
