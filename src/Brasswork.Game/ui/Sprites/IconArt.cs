@@ -99,8 +99,10 @@ internal static class IconArt
             ArrowHead(32, 32, r, 285 + 128 + 4, 7.5f),
         };
         // A magazine standing in the middle, slightly raked like a pistol's.
-        var magazine = RoundPolygon(1.5f, P(27, 22.5f), P(35.5f, 22.5f), P(37.5f, 42), P(29, 42)).Union(RoundRect(27.5f, 41, 38.5f, 44.5f, 1.2f));
-        var round = RoundRect(28, 19, 34.5f, 22.5f, 1.7f);
+        var magazine = RoundPolygon(2f, P(23.5f, 26), P(36.5f, 26), P(39.5f, 44.5f), P(26.5f, 44.5f))
+            .Union(RoundRect(25, 43, 41.5f, 47, 1.2f))
+            .Subtract(Line(29.6f, 31, 31.2f, 40, 2.4f));
+        var round = RoundRect(24.5f, 19.5f, 32.5f, 28, 4f);
         arrows.Add(magazine);
         arrows.Add(round);
         Mark(p, UnionOf([.. arrows]));
@@ -141,14 +143,13 @@ internal static class IconArt
             Line(42.5f, 32, 56.5f, 32, W),
             Line(41.5f, 42.5f, 52, 48.5f, W)));
 
-    /// <summary>The fire control: the frame, the trigger guard and the curved blade.</summary>
+    /// <summary>The shot: a pistol side-on, muzzle right, its trigger curled inside the guard.</summary>
     public static void Trigger(SpritePainter p) =>
         Mark(p, UnionOf(
-            RoundRect(5, 12, 59, 20.5f, 3),
-            Arc(35, 30, 15, 180, 180, W),
-            Line(20, 19, 20, 30, W),
-            Line(50, 19, 50, 30, W),
-            Arc(44, 19, 13, 180, 62, W + 0.5f)));
+            RoundRect(5, 12, 59, 23.5f, 2.5f),
+            RoundPolygon(2.5f, P(10, 22), P(25.5f, 22), P(21, 56), P(4.5f, 56)),
+            Polyline(4f, P(23, 38), P(39, 38), P(44, 33), P(44, 23)),
+            Arc(38.5f, 22, 9, 180, 72, 4f)));
 
     private static Shape TargetRings(float cx, float cy, float r) =>
         Ring(cx, cy, r, W).Union(Circle(cx, cy, r * 0.42f));
