@@ -101,8 +101,8 @@ public static class GameSprites
         Surface("button_secondary_pressed", 192, 112, 42, 42, 42, 44, p => SurfaceArt.Button(p, SurfaceArt.SecondaryFace, true));
         Surface("button_danger", 192, 112, 42, 42, 42, 44, p => SurfaceArt.Button(p, SurfaceArt.DangerFace, false));
         Surface("button_danger_pressed", 192, 112, 42, 42, 42, 44, p => SurfaceArt.Button(p, SurfaceArt.DangerFace, true));
-        Surface("button_round", 128, 128, 60, 64, 60, 60, p => SurfaceArt.RoundButton(p, false));
-        Surface("button_round_pressed", 128, 128, 60, 64, 60, 60, p => SurfaceArt.RoundButton(p, true));
+        Surface("button_round", 128, 128, 62, 66, 62, 60, p => SurfaceArt.RoundButton(p, false));
+        Surface("button_round_pressed", 128, 128, 62, 66, 62, 60, p => SurfaceArt.RoundButton(p, true));
 
         Surface("bar_back", 96, 48, 22, 20, 22, 20, SurfaceArt.BarBack);
         Surface("bar_fill", 96, 48, 22, 20, 22, 20, SurfaceArt.BarFill);

@@ -84,15 +84,16 @@ internal static class SurfaceArt
         Key(p, face, pressed, ButtonLeft, FaceTop, ButtonRight, FaceBottom, ButtonRadius, LipDepth, PressDepth);
 
     /// <summary>
-    /// A round key with a brass bezel (64 x 64 units). Nearly round: a flat of four units on each
-    /// side lets it stretch into a pill. Pressed, it darkens and sinks under an inner shadow
-    /// rather than moving, so the glyph on it stays put.
+    /// A round key with a brass bezel (64 x 64 units). Nearly round: a flat of one unit each side
+    /// lets it stretch into a pill. The shadow is cast from a slightly taller copy so it falls
+    /// downwards while keeping its straight part level with the face's. Pressed, it darkens and
+    /// sinks under an inner shadow rather than moving, so the glyph on it stays put.
     /// </summary>
     public static void RoundButton(SpritePainter p, bool pressed)
     {
-        var face = Shape.RoundRect(9, 7, 55, 53, 21);
-        if (pressed) p.Shadow(face, Black(0.35f), 0, 1, 1.5f);
-        else p.Shadow(face, Black(0.5f), 0, 1.5f, 2.5f);
+        var face = Shape.RoundRect(9, 7, 55, 53, 22);
+        if (pressed) p.Shadow(Shape.RoundRect(9, 7.25f, 55, 54.5f, 22), Black(0.35f), 0, 0, 1.5f);
+        else p.Shadow(Shape.RoundRect(9, 7.5f, 55, 55.5f, 22), Black(0.5f), 0, 0, 2.5f);
         var top = pressed ? Hex("#454e58") : Hex("#56606c");
         var bottom = pressed ? Hex("#2c3239") : Hex("#333a42");
         p.Fill(face, Paint.Vertical(7, top, 53, bottom));
