@@ -1,1 +1,4 @@
-﻿Console.WriteLine("Hello, World!");
+using Brasswork.Desktop.Cli;
+using Brasswork.Desktop.Platform;
+
+return new BrassworkCommandLine(DesktopPlatform.Run).Invoke(args);

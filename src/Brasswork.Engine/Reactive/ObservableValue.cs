@@ -28,8 +28,8 @@ public sealed class EventStream<T> : Observable<T>, IDisposable
 
     public void Publish(T value) => _subject.OnNext(value);
 
-    protected override IDisposable SubscribeCore(Observer<T> observer) =>
-        _subject.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
+    // The observer is already bound to the outer subscription; the subject gets a forwarding wrapper.
+    protected override IDisposable SubscribeCore(Observer<T> observer) => _subject.Subscribe(observer.Wrap());
 
     public void Dispose() => _subject.Dispose();
 }

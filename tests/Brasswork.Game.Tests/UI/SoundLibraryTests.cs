@@ -105,3 +105,18 @@ public sealed class SoundLibraryTests
         return last / (double)SoundLibrary.SampleRate;
     }
 }
+
+public sealed class SoundResourceTests
+{
+    [Fact]
+    public void Clips_load_by_name_from_the_sound_folder_and_are_made_once()
+    {
+        using var engine = new Brasswork.Engine.Engine();
+        SoundLibrary.RegisterAll(engine.Resources);
+        var clip = Brasswork.Engine.Resources.Load<Brasswork.Engine.AudioClip>("sound/pist_magin");
+        Assert.NotNull(clip);
+        Assert.Equal("pist_magin", clip!.Name);
+        Assert.Equal(SoundLibrary.SampleRate, clip.SampleRate);
+        Assert.Same(clip, Brasswork.Engine.Resources.Load<Brasswork.Engine.AudioClip>("sound/pist_magin"));
+    }
+}

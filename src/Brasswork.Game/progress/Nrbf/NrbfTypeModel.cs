@@ -9,9 +9,18 @@ internal enum NrbfKind { Primitive, String, Enum, Class, List, Array }
 /// members of lists and enum values, which are synthesised) and its type.</summary>
 internal sealed class NrbfMember(string name, FieldInfo? field, NrbfTypeInfo type)
 {
+    private Func<object, object?>? _getter;
+    private Action<BinaryWriter, object>? _primitiveWriter;
+
     public string Name { get; } = name;
     public FieldInfo? Field { get; } = field;
     public NrbfTypeInfo Type { get; } = type;
+
+    /// <summary>Reads the field (boxed); compiled on first use, much cheaper than reflection per call.</summary>
+    public Func<object, object?> Getter => _getter ??= NrbfAccessors.Getter(Field!);
+
+    /// <summary>Writes a primitive field straight from the object, without boxing.</summary>
+    public Action<BinaryWriter, object> PrimitiveWriter => _primitiveWriter ??= NrbfAccessors.PrimitiveWriter(Field!);
 }
 
 /// <summary>
@@ -44,6 +53,9 @@ internal sealed class NrbfTypeInfo
     private ConstructorInfo? _ctor;
     private FieldInfo? _listVersion;
     private PropertyInfo? _listCapacity;
+    private Func<object, int>? _listVersionGetter;
+    private Func<object, int>? _listCapacityGetter;
+    private IReadOnlyDictionary<string, NrbfTypeInfo>? _reachable;
 
     /// <summary>True when the type lives in our library rather than the base library.</summary>
     public bool IsOurs => Kind is NrbfKind.Class or NrbfKind.Enum || (Kind == NrbfKind.Array && Element!.IsOurs);
@@ -64,9 +76,10 @@ internal sealed class NrbfTypeInfo
         _ctor is not null ? _ctor.Invoke(null) : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(Type);
 
     /// <summary>The list's change counter; 0 if the runtime's list no longer has one.</summary>
-    public int ListVersion(object list) => _listVersion?.GetValue(list) is int v ? v : 0;
+    public int ListVersion(object list) =>
+        _listVersion is null ? 0 : (_listVersionGetter ??= NrbfAccessors.IntGetter(Type, _listVersion))(list);
 
-    public int ListCapacity(object list) => (int)_listCapacity!.GetValue(list)!;
+    public int ListCapacity(object list) => (_listCapacityGetter ??= NrbfAccessors.IntGetter(Type, _listCapacity!))(list);
 
     /// <summary>Members of a list record, or the single "value__" of an enum record.</summary>
     public IReadOnlyList<NrbfMember> SynthesisedMembers { get; private set; } = [];
@@ -100,6 +113,7 @@ internal sealed class NrbfTypeInfo
     {
         lock (Gate)
         {
+            if (Cache.TryGetValue(type, out var known)) return known;
             var pending = new List<NrbfTypeInfo>();
             try
             {
@@ -228,7 +242,10 @@ internal sealed class NrbfTypeInfo
         new($"Type {type.FullName} cannot be serialised: {why}.");
 
     /// <summary>Every class and enum reachable from <paramref name="root"/>, by record name.</summary>
-    public static IReadOnlyDictionary<string, NrbfTypeInfo> Reachable(NrbfTypeInfo root)
+    public static IReadOnlyDictionary<string, NrbfTypeInfo> Reachable(NrbfTypeInfo root) =>
+        root._reachable ??= BuildReachable(root); // layouts never change once built
+
+    private static IReadOnlyDictionary<string, NrbfTypeInfo> BuildReachable(NrbfTypeInfo root)
     {
         var byName = new Dictionary<string, NrbfTypeInfo>(StringComparer.Ordinal);
         var seen = new HashSet<NrbfTypeInfo>();

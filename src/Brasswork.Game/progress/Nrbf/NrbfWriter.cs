@@ -26,6 +26,15 @@ public static class NrbfWriter
     /// <exception cref="ArgumentException">a string or char is not valid UTF-16 (a lone surrogate); refused rather than stored altered.</exception>
     public static byte[] Write(object root, string libraryName = DefaultLibraryName)
     {
+        using var buffer = new MemoryStream();
+        WriteTo(buffer, root, libraryName);
+        return buffer.ToArray();
+    }
+
+    /// <summary>Writes the stream into <paramref name="output"/> (at its position); same checks as <see cref="Write"/>.</summary>
+    public static void WriteTo(Stream output, object root, string libraryName = DefaultLibraryName)
+    {
+        ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(root);
         if (string.IsNullOrWhiteSpace(libraryName)) throw new ArgumentException("The library name must not be empty.", nameof(libraryName));
 
@@ -34,24 +43,54 @@ public static class NrbfWriter
             throw new NotSupportedException($"The root must be a class, list or array, not {root.GetType().FullName}.");
         NrbfTypeInfo.Reachable(info); // rejects two types sharing a record name
 
-        using var buffer = new MemoryStream();
-        using (var output = new BinaryWriter(buffer, new UTF8Encoding(false, true), leaveOpen: true))
+        using var writer = new BinaryWriter(output, StrictUtf8, leaveOpen: true);
+        // Saves repeat often: each thread keeps its bookkeeping between writes instead of regrowing it.
+        var session = _spare ?? new Session();
+        _spare = null;
+        try
         {
-            new Session(output, libraryName).Run(root, info);
+            session.Run(writer, libraryName, root, info);
         }
-        return buffer.ToArray();
+        finally
+        {
+            if (session.Reset()) _spare = session;
+        }
     }
 
-    private sealed class Session(BinaryWriter w, string library)
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    [ThreadStatic] private static Session? _spare;
+
+    private sealed class Session
     {
+        /// <summary>A session that served a graph larger than this is not kept, so one huge write does not pin memory.</summary>
+        private const int MaxKeptObjects = 4096;
+
         private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<NrbfTypeInfo, int> _metadata = [];
         private readonly Queue<(object Value, NrbfTypeInfo Info, int Id)> _queue = new();
+        private BinaryWriter w = null!;
+        private string library = "";
         private int _nextId = 1;
         private int _libraryId;
 
-        public void Run(object root, NrbfTypeInfo info)
+        /// <summary>Forgets the last write; false when the session grew too large to keep.</summary>
+        public bool Reset()
         {
+            bool keep = _ids.Count <= MaxKeptObjects;
+            _ids.Clear();
+            _metadata.Clear();
+            _queue.Clear();
+            w = null!;
+            _nextId = 1;
+            _libraryId = 0;
+            return keep;
+        }
+
+        public void Run(BinaryWriter writer, string libraryName, object root, NrbfTypeInfo info)
+        {
+            w = writer;
+            library = libraryName;
             var rootId = IdFor(root);
             w.Write((byte)SerializationRecordType.SerializedStreamHeader);
             w.Write(rootId);
@@ -87,81 +126,120 @@ public static class NrbfWriter
             switch (info.Kind)
             {
                 case NrbfKind.Class:
-                    WriteClass(info, id, info.Members, info.Members.Select(m => m.Field!.GetValue(value)).ToArray());
+                    WriteClassHeader(info, id, info.Members);
+                    foreach (var m in info.Members)
+                    {
+                        if (m.Type.Kind == NrbfKind.Primitive) m.PrimitiveWriter(w, value);
+                        else WriteValue(m.Getter(value), m.Type);
+                    }
                     break;
                 case NrbfKind.List:
                     WriteList((System.Collections.IList)value, info, id);
                     break;
+                case NrbfKind.Array when value is Array array:
+                    WriteArray(array, info, id);
+                    break;
                 case NrbfKind.Array:
-                    WriteArray((Array)value, info, id);
+                    WriteListItems((System.Collections.IList)value, info, id);
                     break;
                 default:
                     throw new InvalidOperationException($"{info.Type} is not written as a record of its own.");
             }
         }
 
-        private void WriteClass(NrbfTypeInfo info, int id, IReadOnlyList<NrbfMember> members, object?[] values)
+        private void WriteClassHeader(NrbfTypeInfo info, int id, IReadOnlyList<NrbfMember> members)
         {
             if (_metadata.TryGetValue(info, out var metadataId))
             {
                 w.Write((byte)SerializationRecordType.ClassWithId);
                 w.Write(id);
                 w.Write(metadataId);
+                return;
             }
-            else
-            {
-                // The library record must precede the class record that names it.
-                var libraryId = info.IsOurs || members.Any(m => m.Type.IsOurs) ? LibraryId() : 0;
-                _metadata[info] = id;
-                w.Write((byte)(info.IsOurs ? SerializationRecordType.ClassWithMembersAndTypes : SerializationRecordType.SystemClassWithMembersAndTypes));
-                w.Write(id);
-                w.Write(info.FullName(library));
-                w.Write(members.Count);
-                foreach (var m in members) w.Write(m.Name);
-                foreach (var m in members) w.Write((byte)BinaryTypeOf(m.Type));
-                foreach (var m in members) WriteAdditionalInfo(m.Type);
-                if (info.IsOurs) w.Write(libraryId);
-            }
-            for (var i = 0; i < members.Count; i++) WriteValue(values[i], members[i].Type);
+            // The library record must precede the class record that names it.
+            var libraryId = info.IsOurs || members.Any(m => m.Type.IsOurs) ? LibraryId() : 0;
+            _metadata[info] = id;
+            w.Write((byte)(info.IsOurs ? SerializationRecordType.ClassWithMembersAndTypes : SerializationRecordType.SystemClassWithMembersAndTypes));
+            w.Write(id);
+            w.Write(info.FullName(library));
+            w.Write(members.Count);
+            foreach (var m in members) w.Write(m.Name);
+            foreach (var m in members) w.Write((byte)BinaryTypeOf(m.Type));
+            foreach (var m in members) WriteAdditionalInfo(m.Type);
+            if (info.IsOurs) w.Write(libraryId);
         }
 
         private void WriteList(System.Collections.IList list, NrbfTypeInfo info, int id)
         {
-            // The backing array is as long as the capacity, with empty slots past the count.
-            var items = Array.CreateInstance(info.Element!.Type, info.ListCapacity(list));
-            list.CopyTo(items, 0);
-            WriteClass(info, id, info.SynthesisedMembers, [items, list.Count, info.ListVersion(list)]);
+            // _items is an array record of its own, written later from the list itself: as long as the
+            // capacity, with empty slots past the count.
+            WriteClassHeader(info, id, info.SynthesisedMembers);
+            var itemsId = _nextId++;
+            w.Write((byte)SerializationRecordType.MemberReference);
+            w.Write(itemsId);
+            _queue.Enqueue((list, info.SynthesisedMembers[0].Type, itemsId));
+            w.Write(list.Count);
+            w.Write(info.ListVersion(list));
+        }
+
+        private void WriteListItems(System.Collections.IList list, NrbfTypeInfo arrayInfo, int id)
+        {
+            var listInfo = NrbfTypeInfo.Get(list.GetType());
+            int capacity = listInfo.ListCapacity(list), count = list.Count;
+            var element = arrayInfo.Element!;
+            if (element.Kind == NrbfKind.Primitive)
+            {
+                w.Write((byte)SerializationRecordType.ArraySinglePrimitive);
+                w.Write(id);
+                w.Write(capacity);
+                w.Write((byte)element.Primitive);
+                if (list is List<int> ints)
+                {
+                    foreach (var v in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ints)) w.Write(v);
+                    for (int i = count; i < capacity; i++) w.Write(0);
+                    return;
+                }
+                for (int i = 0; i < count; i++) WritePrimitive(list[i]!, element.Primitive);
+                if (count < capacity)
+                {
+                    var zero = Activator.CreateInstance(element.Type)!;
+                    for (int i = count; i < capacity; i++) WritePrimitive(zero, element.Primitive);
+                }
+                return;
+            }
+
+            WriteElementArrayHeader(element, id, capacity);
+            var nulls = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var item = list[i];
+                if (item is null) { nulls++; continue; }
+                WriteNulls(nulls);
+                nulls = 0;
+                WriteValue(item, element);
+            }
+            WriteNulls(nulls + capacity - count);
         }
 
         private void WriteArray(Array array, NrbfTypeInfo info, int id)
         {
             var element = info.Element!;
-            switch (element.Kind)
+            if (element.Kind == NrbfKind.Primitive)
             {
-                case NrbfKind.Primitive:
-                    w.Write((byte)SerializationRecordType.ArraySinglePrimitive);
-                    w.Write(id);
-                    w.Write(array.Length);
-                    w.Write((byte)element.Primitive);
-                    foreach (var item in array) WritePrimitive(item!, element.Primitive);
+                w.Write((byte)SerializationRecordType.ArraySinglePrimitive);
+                w.Write(id);
+                w.Write(array.Length);
+                w.Write((byte)element.Primitive);
+                if (array is int[] ints)
+                {
+                    foreach (var v in ints) w.Write(v);
                     return;
-                case NrbfKind.String:
-                    w.Write((byte)SerializationRecordType.ArraySingleString);
-                    w.Write(id);
-                    w.Write(array.Length);
-                    break;
-                default:
-                    if (element.IsOurs) LibraryId();
-                    w.Write((byte)SerializationRecordType.BinaryArray);
-                    w.Write(id);
-                    w.Write((byte)0); // BinaryArrayType Single
-                    w.Write(1); // rank
-                    w.Write(array.Length);
-                    w.Write((byte)BinaryTypeOf(element));
-                    WriteAdditionalInfo(element);
-                    break;
+                }
+                foreach (var item in array) WritePrimitive(item!, element.Primitive);
+                return;
             }
 
+            WriteElementArrayHeader(element, id, array.Length);
             var nulls = 0;
             foreach (var item in array)
             {
@@ -171,6 +249,25 @@ public static class NrbfWriter
                 WriteValue(item, element);
             }
             WriteNulls(nulls);
+        }
+
+        private void WriteElementArrayHeader(NrbfTypeInfo element, int id, int length)
+        {
+            if (element.Kind == NrbfKind.String)
+            {
+                w.Write((byte)SerializationRecordType.ArraySingleString);
+                w.Write(id);
+                w.Write(length);
+                return;
+            }
+            if (element.IsOurs) LibraryId();
+            w.Write((byte)SerializationRecordType.BinaryArray);
+            w.Write(id);
+            w.Write((byte)0); // BinaryArrayType Single
+            w.Write(1); // rank
+            w.Write(length);
+            w.Write((byte)BinaryTypeOf(element));
+            WriteAdditionalInfo(element);
         }
 
         private void WriteNulls(int count)
@@ -235,7 +332,8 @@ public static class NrbfWriter
         private void WriteEnum(object value, NrbfTypeInfo info)
         {
             var raw = Convert.ChangeType(value, Enum.GetUnderlyingType(info.Type), System.Globalization.CultureInfo.InvariantCulture);
-            WriteClass(info, _nextId++, info.SynthesisedMembers, [raw]);
+            WriteClassHeader(info, _nextId++, info.SynthesisedMembers);
+            WriteValue(raw, info.SynthesisedMembers[0].Type);
         }
 
         private void WritePrimitive(object value, PrimitiveType type)

@@ -22,6 +22,19 @@ public static class SoundLibrary
 
     public static bool Has(string name) => Makers.ContainsKey(name);
 
+    /// <summary>
+    /// Registers every clip under "sound/&lt;name&gt;"; each is made on its first load and then cached
+    /// by the registry, so a session only pays for the sounds it plays.
+    /// </summary>
+    public static void RegisterAll(Brasswork.Engine.ResourceRegistry registry)
+    {
+        foreach (var name in Makers.Keys)
+        {
+            var clipName = name;
+            registry.Register("sound/" + clipName, () => new Brasswork.Engine.AudioClip(clipName, Make(clipName)!, 1, SampleRate));
+        }
+    }
+
     /// <summary>The samples of a clip, or null for a name the game has no sound for.</summary>
     public static float[]? Make(string name) => Makers.TryGetValue(name, out var make) ? make() : null;
 

@@ -1,4 +1,4 @@
-namespace Brasswork.Engine.Rendering;
+namespace Brasswork.Engine;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp }
@@ -44,6 +44,72 @@ public sealed class Texture2D : Texture
     public Texture2D(int width, int height, string? name = null) : base(width, height, name)
     {
         _pixels = new byte[Width * Height * 4];
+    }
+
+    public Texture2D(string name, int width, int height) : this(width, height, name) { }
+
+    /// <summary>
+    /// Whether game code may read the pixels (a custom hit test does). The renderer uploads the
+    /// pixels either way; an unreadable texture refuses <see cref="GetPixel32"/>.
+    /// </summary>
+    public bool IsReadable { get; private set; } = true;
+
+    public void MakeNotReadable() => IsReadable = false;
+
+    /// <summary>The renderer's GPU copy, kept with the texture.</summary>
+    public object? NativeHandle { get; set; }
+
+    public System.Numerics.Vector2 Size => new(Width, Height);
+
+    /// <summary>A texture from RGBA bytes, stored top row first (as image files are) unless told otherwise.</summary>
+    public static Texture2D FromRgba(string name, int width, int height, ReadOnlySpan<byte> rgba, bool topRowFirst = true)
+    {
+        var tex = new Texture2D(width, height, name);
+        int stride = tex.Width * 4;
+        if (rgba.Length < stride * tex.Height)
+        {
+            Log.Error($"Texture '{name}': {rgba.Length} bytes are too few for {width}x{height} RGBA");
+            return tex;
+        }
+        for (int y = 0; y < tex.Height; y++)
+            rgba.Slice((topRowFirst ? y : tex.Height - 1 - y) * stride, stride).CopyTo(tex._pixels.AsSpan(y * stride, stride));
+        return tex;
+    }
+
+    /// <summary>Pixel at (x, y), y from the top, clamped to the edges; throws when the texture is not readable.</summary>
+    public Color32 GetPixel32(int x, int y)
+    {
+        if (!IsReadable) throw new TextureNotReadableException(Name);
+        if (Width == 0 || Height == 0) return default;
+        int i = Index(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
+        return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public bool TryGetPixel(int x, int y, out Color32 pixel)
+    {
+        pixel = default;
+        if (!IsReadable || Width == 0 || Height == 0) return false;
+        pixel = GetPixel32(x, y);
+        return true;
+    }
+
+    /// <summary>Sets every pixel from 32-bit colours, top row first.</summary>
+    public bool SetPixels(ReadOnlySpan<Color32> colors)
+    {
+        if (colors.Length != Width * Height)
+        {
+            Log.Error($"Texture '{Name}': {colors.Length} colours given for {Width}x{Height} pixels");
+            return false;
+        }
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var c = colors[i];
+            _pixels[i * 4] = c.R;
+            _pixels[i * 4 + 1] = c.G;
+            _pixels[i * 4 + 2] = c.B;
+            _pixels[i * 4 + 3] = c.A;
+        }
+        return true;
     }
 
     /// <summary>RGBA32 bytes, 4 per pixel, top row first. Call <see cref="Apply"/> after changing them.</summary>

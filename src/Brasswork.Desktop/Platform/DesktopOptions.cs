@@ -1,0 +1,18 @@
+using Brasswork.Desktop.Cli;
+
+namespace Brasswork.Desktop.Platform;
+
+/// <summary>How one run of the game was asked to start.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>The user's data folder (preferences, saves, screenshots); null picks the default.</summary>
+    public string? DataDirectory { get; init; }
+    public WindowSize WindowSize { get; init; } = WindowSize.Default;
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames (0 = run until closed).</summary>
+    public int Frames { get; init; }
+    /// <summary>Write one screenshot after this many frames and quit (0 = never).</summary>
+    public int ScreenshotAfterFrames { get; init; }
+    public string? ScreenshotPath { get; init; }
+}

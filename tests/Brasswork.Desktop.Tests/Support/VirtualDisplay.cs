@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Brasswork.Desktop.Tests.Support;
+
+/// <summary>An Xvfb server of the test's own on a free display number, stopped on dispose.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process _server;
+
+    public string Name { get; }
+
+    private VirtualDisplay(Process server, string name)
+    {
+        _server = server;
+        Name = name;
+    }
+
+    /// <summary>Fails the test with what to do when Xvfb is not installed.</summary>
+    public static VirtualDisplay Start(int width = 1280, int height = 720)
+    {
+        var xvfb = BrassworkProcess.FindOnPath("Xvfb");
+        if (xvfb == null)
+            Assert.Fail("Xvfb is not installed, so the window cannot be tested: run scripts/setup.sh (it installs xvfb, xauth and xdotool)");
+
+        var random = new Random();
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int n = random.Next(100, 900);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb!)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            // The server is ready once its socket exists; a lost race on the number makes it exit.
+            for (int i = 0; i < 200 && !p.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, $":{n}");
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        Assert.Fail("Xvfb did not start on any free display number");
+        return null!;
+    }
+
+    /// <summary>Runs a tool (xdotool) against this display.</summary>
+    public string Tool(string tool, params string[] args)
+    {
+        var path = BrassworkProcess.FindOnPath(tool);
+        if (path == null) Assert.Fail($"{tool} is not installed: run scripts/setup.sh");
+        var psi = new ProcessStartInfo(path!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Name;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(10000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+}
