@@ -14,17 +14,22 @@ public static class GameSprites
     internal sealed record Entry(string Name, int Width, int Height, int Left, int Bottom, int Right, int Top, Action<SpritePainter> Draw);
 
     private static readonly Entry[] Entries = BuildEntries();
-    private static readonly Dictionary<string, Lazy<SpriteArt>> Cache = BuildCache();
+    private static readonly Dictionary<string, Lazy<Built>> Cache = BuildCache();
     private static readonly string[] NameList = Array.ConvertAll(Entries, e => e.Name);
 
     public static IReadOnlyList<string> Names => NameList;
 
     public static bool Has(string name) => name != null && Cache.ContainsKey(name);
 
-    /// <summary>The sprite of that name, or null (with a log line) for a name the game has no art for.</summary>
-    public static SpriteArt? Get(string name)
+    /// <summary>The art of that name, or null (with a log line) for a name the game has no art for.</summary>
+    public static SpriteArt? Get(string name) => Find(name)?.Art;
+
+    /// <summary>The UI sprite of that name (one shared instance), or null with a log line.</summary>
+    public static Sprite? GetSprite(string name) => Find(name)?.Sprite;
+
+    private static Built? Find(string name)
     {
-        if (name != null && Cache.TryGetValue(name, out var art)) return art.Value;
+        if (name != null && Cache.TryGetValue(name, out var built)) return built.Value;
         Log.Warning($"No interface sprite named '{name}'");
         return null;
     }
@@ -35,7 +40,7 @@ public static class GameSprites
         foreach (var lazy in Cache.Values) _ = lazy.Value;
     }
 
-    /// <summary>Registers every sprite as "ui/&lt;name&gt;"; each is drawn when first loaded.</summary>
+    /// <summary>Registers every UI sprite as "ui/&lt;name&gt;"; each is drawn when first loaded.</summary>
     public static void RegisterAll(ResourceRegistry registry)
     {
         if (registry == null)
@@ -46,7 +51,7 @@ public static class GameSprites
         foreach (var e in Entries)
         {
             string name = e.Name;
-            registry.Register(ResourceFolder + "/" + name, () => Get(name));
+            registry.Register(ResourceFolder + "/" + name, () => GetSprite(name));
         }
     }
 
@@ -68,13 +73,19 @@ public static class GameSprites
         return new SpriteArt(e.Name, texture, e.Left, e.Bottom, e.Right, e.Top);
     }
 
-    private static Dictionary<string, Lazy<SpriteArt>> BuildCache()
+    private sealed record Built(SpriteArt Art, Sprite Sprite);
+
+    private static Dictionary<string, Lazy<Built>> BuildCache()
     {
-        var d = new Dictionary<string, Lazy<SpriteArt>>(StringComparer.Ordinal);
+        var d = new Dictionary<string, Lazy<Built>>(StringComparer.Ordinal);
         foreach (var e in Entries)
         {
             var entry = e;
-            d[e.Name] = new Lazy<SpriteArt>(() => Render(entry), LazyThreadSafetyMode.ExecutionAndPublication);
+            d[e.Name] = new Lazy<Built>(() =>
+            {
+                var art = Render(entry);
+                return new Built(art, art.ToSprite());
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
         return d;
     }

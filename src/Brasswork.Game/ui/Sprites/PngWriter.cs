@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Brasswork.Engine;
-using Brasswork.Engine.Rendering;
 
 namespace Brasswork.Game.UI.Sprites;
 

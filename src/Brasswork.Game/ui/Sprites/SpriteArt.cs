@@ -1,4 +1,7 @@
-using Brasswork.Engine.Rendering;
+
+
+using System.Numerics;
+using Brasswork.Engine;
 
 namespace Brasswork.Game.UI.Sprites;
 
@@ -21,4 +24,11 @@ public sealed record SpriteArt(
     public int Width => Texture.Width;
     public int Height => Texture.Height;
     public bool IsNineSlice => BorderLeft > 0 || BorderBottom > 0 || BorderRight > 0 || BorderTop > 0;
+
+    /// <summary>Borders as the UI sprite takes them: left, bottom, right, top.</summary>
+    public Vector4 Border => new(BorderLeft, BorderBottom, BorderRight, BorderTop);
+
+    /// <summary>A UI sprite over the whole texture with the borders, pivot in the centre.</summary>
+    public Sprite ToSprite() =>
+        new(Name, Texture, new Rect(0, 0, Texture.Width, Texture.Height), new Vector2(0.5f, 0.5f), PixelsPerUnit, Border);
 }

@@ -1,5 +1,4 @@
 using Brasswork.Engine;
-using Brasswork.Engine.Rendering;
 
 namespace Brasswork.Game.UI.Sprites;
 

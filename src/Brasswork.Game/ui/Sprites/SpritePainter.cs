@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brasswork.Engine;
-using Brasswork.Engine.Rendering;
 
 namespace Brasswork.Game.UI.Sprites;
 

@@ -176,7 +176,23 @@ public class GameSpritesTests
         var registry = new ResourceRegistry();
         GameSprites.RegisterAll(registry);
         foreach (var name in GameSprites.Names)
-            Assert.Same(GameSprites.Get(name), registry.Load<SpriteArt>("ui/" + name));
+            Assert.Same(GameSprites.GetSprite(name), registry.Load<Sprite>("ui/" + name));
+    }
+
+    [Theory]
+    [InlineData("panel_modal")]
+    [InlineData("button_round")]
+    [InlineData("icon_lock")]
+    public void Ui_sprite_wraps_the_whole_texture_with_its_borders(string name)
+    {
+        var art = GameSprites.Get(name)!;
+        var sprite = GameSprites.GetSprite(name)!;
+        Assert.Same(art.Texture, sprite.Texture);
+        Assert.Equal(new Rect(0, 0, art.Width, art.Height), sprite.TextureRect);
+        Assert.Equal(new System.Numerics.Vector4(art.BorderLeft, art.BorderBottom, art.BorderRight, art.BorderTop), sprite.Border);
+        Assert.Equal(art.IsNineSlice, sprite.HasBorder);
+        Assert.Equal(art.PixelsPerUnit, sprite.PixelsPerUnit);
+        Assert.Equal(name, sprite.Name);
     }
 
     [Fact]

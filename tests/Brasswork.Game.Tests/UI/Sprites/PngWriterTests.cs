@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Brasswork.Engine;
-using Brasswork.Engine.Rendering;
 using Brasswork.Game.UI.Sprites;
 
 namespace Brasswork.Game.Tests.UI.Sprites;
