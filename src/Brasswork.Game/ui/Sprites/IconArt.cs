@@ -120,20 +120,13 @@ internal static class IconArt
         return RoundPolygon(1.2f, tip, back + outward * size, back - outward * size);
     }
 
-    public static void Laser(SpritePainter p)
-    {
-        var body = RoundRect(5, 25, 26, 39, 3).Union(RoundRect(9, 21, 22, 25.5f, 1));
-        var lens = Circle(22.5f, 32, 2.5f);
-        var rays = new List<Shape> { body.Subtract(lens), Line(30, 32, 43, 32, 3.5f), Circle(51, 32, 4.5f) };
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * 45f;
-            float len = i % 2 == 0 ? 11.5f : 10f;
-            if (i == 4) continue; // the beam comes in from the left
-            rays.Add(Line(Polar(51, 32, 7.5f, a).X, Polar(51, 32, 7.5f, a).Y, Polar(51, 32, len, a).X, Polar(51, 32, len, a).Y, 2.5f));
-        }
-        Mark(p, UnionOf([.. rays]));
-    }
+    /// <summary>A laser unit on its rail clamp throwing a thin beam onto a ringed dot.</summary>
+    public static void Laser(SpritePainter p) =>
+        Mark(p, UnionOf(
+            RoundRect(4, 24, 27, 41, 3.5f).Union(RoundRect(8, 19.5f, 23, 25, 1.2f)).Subtract(Circle(22.5f, 32.5f, 3f)),
+            Line(30.5f, 32.5f, 49, 32.5f, 3f),
+            Circle(49, 32.5f, 4f),
+            Ring(49, 32.5f, 9.5f, 3.5f)));
 
     public static void Light(SpritePainter p) =>
         Mark(p, UnionOf(

@@ -118,9 +118,6 @@ public abstract class Shape
         return new Vector2(-e.Y, e.X) * side;
     }
 
-    /// <summary>Half plane y &gt;= y0 (below the line on screen) or y &lt;= y0 when <paramref name="above"/>.</summary>
-    public static Shape HalfPlaneY(float y0, bool above, Box bounds) => new HalfPlaneYShape(y0, above, bounds);
-
     public static Vector2 P(float x, float y) => new(x, y);
 
     /// <summary>A point on a circle; angle in degrees, counter-clockwise on screen from the right.</summary>
@@ -272,12 +269,6 @@ internal sealed class PolygonShape : Shape
         float dist = MathF.Sqrt(best);
         return inside ? -dist : dist;
     }
-}
-
-internal sealed class HalfPlaneYShape(float y0, bool above, Box bounds) : Shape
-{
-    public override float Distance(Vector2 p) => above ? p.Y - y0 : y0 - p.Y;
-    public override Box Bounds => above ? bounds with { Y1 = MathF.Min(bounds.Y1, y0) } : bounds with { Y0 = MathF.Max(bounds.Y0, y0) };
 }
 
 internal sealed class UnionShape : Shape
