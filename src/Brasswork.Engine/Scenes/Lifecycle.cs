@@ -139,6 +139,7 @@ internal sealed class Lifecycle
             var c = _startQueue[i];
             c._startQueued = false;
             if (c._destroyed || c._started || !c._enabledCalled || c._destroyRequested) continue;
+            if (c._sceneObject is { _destroyRequested: true }) continue; // its object is going: no Start, like no Update
             c._started = true;
             Invoke(c, static x => x.Start(), "Start");
             if (c._enabledCalled) AddToLists(c);

@@ -54,17 +54,17 @@ public sealed class Image : Graphic, ILayoutElement
 
     public float AlphaHitTestMinimumThreshold { get => _alphaThreshold; set => _alphaThreshold = Math.Clamp(value, 0f, 1f); }
 
-    /// <summary>The sprite's pixel size (0 without a sprite), for layouts that size their children.</summary>
-    public float PreferredWidth => _sprite?.Size.X ?? 0f;
-    public float PreferredHeight => _sprite?.Size.Y ?? 0f;
+    /// <summary>The sprite's size in UI units (0 without a sprite), for layouts that size their children.</summary>
+    public float PreferredWidth => _sprite?.UnitSize.X ?? 0f;
+    public float PreferredHeight => _sprite?.UnitSize.Y ?? 0f;
 
-    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
+    /// <summary>Sizes the rectangle to the sprite's size in UI units.</summary>
     public void SetNativeSize()
     {
         if (_sprite == null) return;
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = _sprite.Size;
+        rt.SizeDelta = _sprite.UnitSize;
     }
 
     /// <summary>The rectangle the picture covers, in local space (relative to the pivot).</summary>
@@ -113,7 +113,7 @@ public sealed class Image : Graphic, ILayoutElement
 
     /// <summary>
     /// Texture pixel under point <paramref name="p"/> of a picture of size <paramref name="size"/> (lower-left origin).
-    /// Sliced pictures keep their borders at pixel size and stretch the middle.
+    /// Sliced pictures keep their borders at their size in UI units and stretch the middle.
     /// </summary>
     public static Vector2 SpritePixel(Sprite sprite, Vector2 size, Vector2 p, bool sliced)
     {
@@ -121,21 +121,24 @@ public sealed class Image : Graphic, ILayoutElement
         if (sliced && sprite.HasBorder)
         {
             var b = sprite.Border;
+            float k = sprite.UnitScale;
             return new Vector2(
-                SliceAxis(p.X, size.X, t.X, t.Width, b.X, b.Z),
-                SliceAxis(p.Y, size.Y, t.Y, t.Height, b.Y, b.W));
+                SliceAxis(p.X, size.X, t.X, t.Width, b.X, b.Z, k),
+                SliceAxis(p.Y, size.Y, t.Y, t.Height, b.Y, b.W, k));
         }
         return new Vector2(
             t.X + (size.X > 0 ? t.Width * p.X / size.X : 0f),
             t.Y + (size.Y > 0 ? t.Height * p.Y / size.Y : 0f));
     }
 
-    private static float SliceAxis(float p, float size, float texStart, float texSize, float lo, float hi)
+    /// <summary><paramref name="lo"/> and <paramref name="hi"/> are borders in pixels; <paramref name="unit"/> is UI units per pixel.</summary>
+    private static float SliceAxis(float p, float size, float texStart, float texSize, float lo, float hi, float unit)
     {
-        if (p < lo) return texStart + p;
-        if (p > size - hi) return texStart + texSize - (size - p);
-        float middle = size - lo - hi;
+        float loU = lo * unit, hiU = hi * unit;
+        if (p < loU) return texStart + p / unit;
+        if (p > size - hiU) return texStart + texSize - (size - p) / unit;
+        float middle = size - loU - hiU;
         if (middle <= 0) return texStart + lo;
-        return texStart + lo + (p - lo) / middle * (texSize - lo - hi);
+        return texStart + lo + (p - loU) / middle * (texSize - lo - hi);
     }
 }

@@ -52,6 +52,18 @@ public sealed class Sprite
     public bool HasBorder => Border != Vector4.Zero;
     public Vector2 Size => TextureRect.Size;
 
+    /// <summary>Texture pixels per UI unit at which a sprite shows at its authored size.</summary>
+    public const float ReferencePixelsPerUnit = 100f;
+
+    /// <summary>UI units per texture pixel: art drawn at twice the density (200) shows at half its pixel size.</summary>
+    public float UnitScale => ReferencePixelsPerUnit / PixelsPerUnit;
+
+    /// <summary>The size in UI units (what native size and layouts use).</summary>
+    public Vector2 UnitSize => Size * UnitScale;
+
+    /// <summary>Nine-slice borders in UI units (left, bottom, right, top).</summary>
+    public Vector4 UnitBorder => Border * UnitScale;
+
     /// <summary>A sprite over the whole texture, pivot in the centre.</summary>
     public static Sprite FromTexture(Texture2D texture, string? name = null, Vector4 border = default) =>
         new(name ?? texture.Name, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, border);

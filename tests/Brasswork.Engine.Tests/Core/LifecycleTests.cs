@@ -105,6 +105,22 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], Take());
     }
 
+    private sealed class SelfDestroyer : Component
+    {
+        protected internal override void Awake() => SceneObject.Destroy(SceneObject);
+    }
+
+    [Fact]
+    public void An_object_destroyed_before_its_first_frame_never_starts()
+    {
+        var a = new SceneObject("a");
+        a.AddComponent<Probe>();
+        a.AddComponent<SelfDestroyer>();
+        Take();
+        Frame();
+        Assert.Equal(["a.OnDisable", "a.OnDestroy"], Take());
+    }
+
     [Fact]
     public void Destroy_during_update_is_deferred_to_end_of_frame_and_stops_updates()
     {

@@ -238,6 +238,20 @@ public class RoutingTests
         Assert.Equal(expectedX, p.X, 3);
     }
 
+    [Theory]
+    // 40-px texture drawn at 200 px per unit (twice the density): 10-px borders are 5 units wide.
+    [InlineData(2f, 4f)]
+    [InlineData(97f, 34f)]
+    [InlineData(50f, 20f)]
+    public void Dense_sprites_keep_their_borders_at_their_size_in_units(float px, float expectedX)
+    {
+        var tex = new Texture2D("dense", 40, 40);
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 40, 40), new Vector2(0.5f), 200f, new Vector4(10, 10, 10, 10));
+        Assert.Equal(new Vector2(20, 20), sprite.UnitSize);
+        var p = Image.SpritePixel(sprite, new Vector2(100, 100), new Vector2(px, 50), sliced: true);
+        Assert.Equal(expectedX, p.X, 3);
+    }
+
     private sealed class RejectAll : Component, ICanvasRaycastFilter
     {
         public bool IsRaycastLocationValid(Vector2 screenPoint) => false;

@@ -1,0 +1,55 @@
+using Brasswork.Engine;
+
+namespace Brasswork.Game.App;
+
+using Engine = Brasswork.Engine.Engine;
+
+/// <summary>Checks shared by the app frame's single instances.</summary>
+internal static class AppObjects
+{
+    /// <summary>
+    /// A live component of the running engine. Cached statics outlive an engine (tests, a restart),
+    /// so a reference is only trusted while its scene is still one of the running engine's scenes.
+    /// </summary>
+    public static bool IsLive(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return false;
+        return IsLive(c.SceneObject);
+    }
+
+    public static bool IsLive(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed) return false;
+        var engine = Engine.CurrentOrNull;
+        var scene = o.Scene;
+        if (engine == null || scene == null || !scene.IsLoaded) return false;
+        if (scene == engine.Scenes.Kept) return true;
+        var loaded = engine.Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++)
+            if (loaded[i] == scene) return true;
+        return false;
+    }
+}
+
+/// <summary>What the host channel decides at start-up.</summary>
+public static class BootChannel
+{
+    /// <summary>Channels that start without the health notice.</summary>
+    public static bool SkipsHealthNotice(string channel) =>
+        channel is "none" or "overseas" or "hwedu";
+
+    /// <summary>The interface language a channel starts in.</summary>
+    public static string LanguageFor(string channel) => channel == "overseas" ? "en" : "zh";
+
+    /// <summary>Stores the channel's language under "lang", replacing the previous run's choice.</summary>
+    public static void StoreLanguage(string channel)
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine == null || !engine.HasPrefs)
+        {
+            Log.Error("No preferences store: the interface language is not stored");
+            return;
+        }
+        engine.Prefs.SetString("lang", LanguageFor(channel));
+    }
+}

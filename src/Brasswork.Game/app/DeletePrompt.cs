@@ -1,0 +1,97 @@
+using System.Numerics;
+using Brasswork.Engine;
+using Brasswork.Engine.UI;
+using R3;
+
+namespace Brasswork.Game.App;
+
+using Engine = Brasswork.Engine.Engine;
+
+/// <summary>
+/// Asks before the stored data is deleted: a modal panel "Delete all progress?" with "Yes" and "No"
+/// over everything else. A stray press of the Delete key must never wipe the player's progress on its own.
+/// </summary>
+public sealed class DeletePrompt : Component
+{
+    public const string PanelName = "DeletePrompt";
+    public const string YesButton = "delete_yes";
+    public const string NoButton = "delete_no";
+    public const string Question = "Delete all progress?";
+    /// <summary>Above the loading overlay and the health notice.</summary>
+    public const int SortOrder = 1000;
+
+    /// <summary>The modal panel; hidden while the prompt is closed.</summary>
+    public SceneObject? panel;
+
+    public bool IsOpen => panel != null && panel.ActiveSelf;
+
+    protected override void Awake()
+    {
+        if (SceneObject.IsDestroyed) return;
+        if (panel == null)
+        {
+            var found = SceneObject.Transform.FindDeep(PanelName);
+            panel = found?.SceneObject ?? BuildPanel(SceneObject);
+        }
+        Wire(YesButton, static p => p.Confirm());
+        Wire(NoButton, static p => p.Close());
+        panel.SetActive(false);
+    }
+
+    /// <summary>The panel under <paramref name="parent"/>, hidden.</summary>
+    public static SceneObject BuildPanel(SceneObject parent)
+    {
+        var root = ScreenKit.Overlay(parent, PanelName, SortOrder);
+        ScreenKit.Backdrop(root, new Color(0f, 0f, 0f, 0.7f));
+        var box = ScreenKit.Panel(root, "Box", new Color(0.16f, 0.14f, 0.12f), new Vector2(760f, 360f)).RectTransform;
+        ScreenKit.Text(box, "Text", Question, 44, new Vector2(700f, 120f), new Vector2(0f, 80f), bold: true);
+        ScreenKit.Button(box, YesButton, "Yes", new Vector2(240f, 90f), new Vector2(-160f, -90f));
+        ScreenKit.Button(box, NoButton, "No", new Vector2(240f, 90f), new Vector2(160f, -90f));
+        root.SceneObject.SetActive(false);
+        return root.SceneObject;
+    }
+
+    private void Wire(string name, Action<DeletePrompt> action)
+    {
+        var button = panel!.Transform.FindDeep(name)?.SceneObject.GetComponent<Button>();
+        if (button == null)
+        {
+            Log.Error($"The delete prompt has no button {name}");
+            return;
+        }
+        button.OnClick.Subscribe((this, action), static (_, s) => s.action(s.Item1)).AddTo(this);
+    }
+
+    public void Open()
+    {
+        if (panel == null || IsOpen) return;
+        if (SceneSwitchRunning())
+        {
+            Log.Warning("The data cannot be deleted while scenes are loading");
+            return;
+        }
+        Log.Info("Asking before deleting the data");
+        panel.SetActive(true);
+    }
+
+    public void Close()
+    {
+        if (panel != null) panel.SetActive(false);
+    }
+
+    /// <summary>"Yes": delete every stored key and start the game afresh.</summary>
+    public void Confirm()
+    {
+        if (!IsOpen) return;
+        if (SceneSwitchRunning())
+        {
+            Log.Warning("The data cannot be deleted while scenes are loading");
+            return;
+        }
+        Close();
+        DataWipe.WipeAndRestart();
+    }
+
+    private static bool SceneSwitchRunning() =>
+        Engine.Current.Scenes.HasPendingOperations || MainLoadingUnit.Instance is { isVisualProgress: true };
+}

@@ -1,0 +1,38 @@
+using Brasswork.Engine;
+
+namespace Brasswork.Game.App;
+
+using Engine = Brasswork.Engine.Engine;
+
+/// <summary>
+/// How a host starts the game: <see cref="CreateEngine"/> (or an engine made with
+/// <see cref="GameScenes.BuildList"/>), attach the store and the host application, then
+/// <see cref="Start"/>; stepping frames then boots to "1_Main".
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>An engine with the game's scenes in its build list.</summary>
+    public static Engine CreateEngine(ExceptionPolicy exceptionPolicy = ExceptionPolicy.Log) =>
+        new(new EngineOptions { ExceptionPolicy = exceptionPolicy, BuildList = GameScenes.BuildList() });
+
+    /// <summary>Starts the boot on <paramref name="engine"/>; false when its build list lacks the loading scene.</summary>
+    public static bool Start(Engine engine)
+    {
+        if (Engine.CurrentOrNull != engine)
+        {
+            Log.Error("GameBoot.Start: the engine is not the running one");
+            return false;
+        }
+        if (engine.Scenes.BuildIndexOf(GameScenes.LoadingSceneName) < 0)
+        {
+            Log.Error($"GameBoot.Start: the build list has no scene {GameScenes.LoadingSceneName}");
+            return false;
+        }
+        if (!engine.HasPrefs) Log.Warning("GameBoot.Start: no preferences store is attached; nothing will be stored");
+        // State of an earlier run in this process (a previous engine) does not carry over.
+        SceneObjectExtensions.ddolObjects.Clear();
+        RewardTimerState.isStartTimer = false;
+        MainLoadingUnit.Initialize();
+        return true;
+    }
+}

@@ -1,0 +1,53 @@
+using Brasswork.Engine;
+
+namespace Brasswork.Game.App;
+
+/// <summary>Keeps single objects alive across scene loads and remembers them.</summary>
+public static class SceneObjectExtensions
+{
+    /// <summary>Objects kept alive across scene loads, in registration order.</summary>
+    public static readonly List<SceneObject> ddolObjects = [];
+
+    /// <summary>
+    /// Keeps <paramref name="go"/> alive across scene loads. With <paramref name="preventCopiesWithSameName"/>,
+    /// a later object named like a live kept one destroys itself instead.
+    /// </summary>
+    /// <returns>False when <paramref name="go"/> was a copy and is being destroyed.</returns>
+    public static bool KeepAcrossLoads(this SceneObject go, bool preventCopiesWithSameName)
+    {
+        // Objects of an earlier engine (a restart, another test) are not live any more.
+        ddolObjects.RemoveAll(o => !AppObjects.IsLive(o));
+        if (preventCopiesWithSameName)
+        {
+            foreach (var kept in ddolObjects)
+            {
+                if (kept == go || kept.Name != go.Name) continue;
+                SceneObject.Destroy(go);
+                return false;
+            }
+        }
+        SceneObject.DontDestroyOnLoad(go);
+        if (!ddolObjects.Contains(go)) ddolObjects.Add(go);
+        return true;
+    }
+
+    /// <summary>Destroys a kept object and forgets it.</summary>
+    public static void Destroy(this SceneObject? go)
+    {
+        if (go == null) return;
+        ddolObjects.Remove(go);
+        SceneObject.Destroy(go);
+    }
+}
+
+/// <summary>Keeps its object alive across scene loads; a later object of the same name removes itself.</summary>
+public sealed class UniqueKeptObject : Component
+{
+    protected override void Awake() => SceneObject.KeepAcrossLoads(true);
+}
+
+/// <summary>Removes its object as soon as it is created (advert banners have no place on this platform).</summary>
+public sealed class AdsBannerDestroy : Component
+{
+    protected override void Awake() => SceneObject.Destroy(SceneObject);
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Brasswork.Engine;
+using Brasswork.Engine.UI;
+
+namespace Brasswork.Game.App;
+
+/// <summary>
+/// Builds the application frame's screens from the engine's UI widgets, in canvas units of the
+/// 1920 × 1080 reference screen, so that scene builders say what a screen holds and not how each
+/// widget is made.
+/// </summary>
+public static class ScreenKit
+{
+    public static readonly Vector2 ReferenceResolution = new(1920f, 1080f);
+    public static readonly Color Brass = new(0.85f, 0.65f, 0.25f);
+    public static readonly Color Ink = new(0.93f, 0.91f, 0.86f);
+
+    /// <summary>A full-screen canvas; higher sort orders cover lower ones.</summary>
+    public static RectTransform Overlay(SceneObject? parent, string name, int sortOrder = 0)
+    {
+        var o = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
+        var rt = o.AddComponent<RectTransform>();
+        o.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ReferenceResolution);
+        o.AddComponent<Canvas>(c => c.SortingOrder = sortOrder);
+        return rt;
+    }
+
+    /// <summary>A backdrop over the whole parent; it takes the touches, so nothing below it can be pressed.</summary>
+    public static Image Backdrop(RectTransform parent, Color color)
+    {
+        var rt = RectTransform.Create("Backdrop", parent, r => r.Stretch());
+        return rt.SceneObject.AddComponent<Image>(i => i.Color = color);
+    }
+
+    /// <summary>A coloured box of <paramref name="size"/> at <paramref name="position"/> from the parent's centre.</summary>
+    public static Image Panel(RectTransform parent, string name, Color color, Vector2 size, Vector2 position = default)
+    {
+        var rt = Box(parent, name, size, position);
+        return rt.SceneObject.AddComponent<Image>(i => i.Color = color);
+    }
+
+    public static Text Text(RectTransform parent, string name, string text, int fontSize, Vector2 size,
+        Vector2 position = default, Color? color = null, bool bold = false)
+    {
+        var rt = Box(parent, name, size, position);
+        return rt.SceneObject.AddComponent<Text>(t =>
+        {
+            t.Value = text;
+            t.FontSize = fontSize;
+            t.Bold = bold;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Color = color ?? Ink;
+            t.RaycastTarget = false; // labels never swallow the touch meant for what lies below
+        });
+    }
+
+    /// <summary>A button with its label in a child "Text".</summary>
+    public static Button Button(RectTransform parent, string name, string label, Vector2 size, Vector2 position = default)
+    {
+        var face = Panel(parent, name, new Color(0.32f, 0.27f, 0.2f), size, position);
+        Text(face.RectTransform, "Text", label, 36, size);
+        return face.SceneObject.AddComponent<Button>(b => b.TargetGraphic = face);
+    }
+
+    /// <summary>A bar: a background with the filled image ("Fill", filled from the left) inside it.</summary>
+    public static Image Bar(RectTransform parent, string name, Vector2 size, Vector2 position = default)
+    {
+        var background = Panel(parent, name, new Color(0.2f, 0.2f, 0.2f), size, position);
+        var fill = RectTransform.Create("Fill", background.RectTransform, r => r.Stretch());
+        return fill.SceneObject.AddComponent<Image>(i =>
+        {
+            i.Color = Brass;
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillOrigin = Brasswork.Engine.UI.FillOrigin.Left;
+            i.FillAmount = 0f;
+            i.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>A plain labelled screen (for scenes whose real screens come later).</summary>
+    public static RectTransform LabelledScreen(string name, string label)
+    {
+        var root = Overlay(null, name);
+        Backdrop(root, new Color(0.1f, 0.1f, 0.12f));
+        Text(root, "Label", label, 64, new Vector2(1200f, 160f));
+        return root;
+    }
+
+    private static RectTransform Box(RectTransform parent, string name, Vector2 size, Vector2 position) =>
+        RectTransform.Create(name, parent, r =>
+        {
+            r.SizeDelta = size;
+            r.AnchoredPosition = position;
+        });
+}

@@ -1,0 +1,14 @@
+using Brasswork.Engine;
+
+namespace Brasswork.Game.Tests.UI.Sprites;
+
+internal sealed class LogCapture : ILogSink, IDisposable
+{
+    public List<LogEntry> Entries { get; } = [];
+
+    public LogCapture() => Log.AddSink(this);
+
+    public void Write(in LogEntry entry) => Entries.Add(entry);
+
+    public void Dispose() => Log.RemoveSink(this);
+}
