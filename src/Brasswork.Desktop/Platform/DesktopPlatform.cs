@@ -4,6 +4,7 @@ using Brasswork.Desktop.Cli;
 using Brasswork.Desktop.Rendering;
 using Brasswork.Desktop.Text;
 using Brasswork.Engine;
+using Brasswork.Game.App;
 
 namespace Brasswork.Desktop.Platform;
 
@@ -63,13 +64,11 @@ public static class DesktopPlatform
 
     private sealed record RunContext(Engine.Engine Engine, DesktopOptions Options, StopSignals Signals, CaptureLogSink? Capture);
 
-    // The game's scenes join the build list here once the boot exists.
-    private static Engine.Engine CreateEngine() => new();
+    /// <summary>An engine with the game's scenes in its build list.</summary>
+    private static Engine.Engine CreateEngine() => GameBoot.CreateEngine();
 
-    /// <summary>Registers the game's content and starts its boot.</summary>
-    private static void StartGame(Engine.Engine engine)
-    {
-    }
+    /// <summary>Starts the game's boot; stepping frames then loads the menu. False (logged) when it cannot start.</summary>
+    private static bool StartGame(Engine.Engine engine) => GameBoot.Start(engine);
 
     /// <summary>The script runner for this run, or null when there is no script.</summary>
     private static ScriptRunner? CreateScript(RunContext run, GameWindow? window)
@@ -88,7 +87,7 @@ public static class DesktopPlatform
         var engine = run.Engine;
         // No window: the UI lays out and routes pointers on a screen of the asked size.
         engine.Get<Engine.UI.UiSystem>().ScreenSize = new System.Numerics.Vector2(options.WindowSize.Width, options.WindowSize.Height);
-        StartGame(engine);
+        if (!StartGame(engine)) return ExitCodes.RuntimeError;
         var script = CreateScript(run, null);
         if (script == null)
             Log.Info(options.Frames > 0 ? $"Headless: {options.Frames} frames" : "Headless: running until stopped (Ctrl+C)");
@@ -119,7 +118,7 @@ public static class DesktopPlatform
 
         var ui = engine.Get<Engine.UI.UiSystem>();
         ui.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
-        StartGame(engine);
+        if (!StartGame(engine)) return ExitCodes.RuntimeError;
         var script = CreateScript(run, window);
 
         long shotAt = options.ScreenshotAfterFrames;
