@@ -96,27 +96,11 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("brasswork prefs list", "prefs", "list")]
-    [InlineData("brasswork prefs get", "prefs", "get", "coins")]
-    [InlineData("brasswork prefs set", "prefs", "set", "coins", "100", "--type", "int")]
-    [InlineData("brasswork prefs delete-all", "prefs", "delete-all")]
-    [InlineData("brasswork save show", "save", "show")]
-    [InlineData("brasswork save export", "save", "export", "out.txt")]
-    [InlineData("brasswork save import", "save", "import", "in.txt")]
-    [InlineData("brasswork run-script", "run-script", "session.txt", "--data-dir", "/tmp/x")]
-    public void Tool_commands_are_not_available_yet(string name, params string[] args)
-    {
-        var run = new Run(args);
-
-        Assert.Equal(ExitCodes.NotAvailable, run.Exit);
-        Assert.Null(run.Played);
-        Assert.Equal($"{name}: not available yet", run.Err.ToString().Trim());
-    }
-
-    [Theory]
     [InlineData("prefs", "get")] // missing KEY
     [InlineData("save", "export")] // missing FILE
     [InlineData("run-script")] // missing FILE
+    [InlineData("prefs", "set", "k", "1", "--kind", "double")]
+    [InlineData("prefs", "get", "a", "b")]
     public void Tool_commands_without_their_arguments_are_usage_errors(params string[] args)
     {
         Assert.Equal(ExitCodes.UsageError, new Run(args).Exit);

@@ -49,11 +49,10 @@ public class EndToEndTests
     }
 
     [Fact]
-    public void Usage_errors_and_placeholders_keep_their_exit_codes_in_the_real_process()
+    public void Usage_errors_keep_their_exit_code_in_the_real_process()
     {
         using var temp = new TempFolder();
         Assert.Equal(ExitCodes.UsageError, BrassworkProcess.Run(["--window", "wide"], Env(null), temp.Path).ExitCode);
-        Assert.Equal(ExitCodes.NotAvailable, BrassworkProcess.Run(["prefs", "list", "--data-dir", temp["data"]], Env(null), temp.Path).ExitCode);
     }
 
     [Fact]
