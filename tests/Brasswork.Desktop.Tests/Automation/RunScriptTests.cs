@@ -98,4 +98,20 @@ public class RunScriptTests
         Assert.Contains("already using the data folder", r.Stderr);
         Assert.Equal("", r.Stdout);
     }
+
+    [Fact]
+    public void A_windowed_script_under_Xvfb_takes_its_screenshot()
+    {
+        using var display = VirtualDisplay.Start();
+        using var temp = new TempFolder();
+        File.WriteAllText(temp["script.txt"], "wait-scene 1_Main 30s\nscreenshot shots/menu.png\nstate\n");
+        var env = new Dictionary<string, string?>(NoDisplay) { ["DISPLAY"] = display.Name };
+
+        var r = BrassworkProcess.Run(["run-script", temp["script.txt"], "--window", "800x600", "--data-dir", temp["data"]], env, temp.Path);
+
+        Assert.True(r.ExitCode == ExitCodes.Ok, $"exit {r.ExitCode}: {r.Stderr}");
+        var png = PngImage.Load(temp["shots/menu.png"]); // relative to the working folder
+        Assert.Equal((800, 600), (png.Width, png.Height));
+        Assert.Single(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
 }
