@@ -28,9 +28,11 @@ public sealed class TimerTool : Component
     /// <summary>Seconds as printed: two decimals ("F2").</summary>
     public static string Format(float seconds)
     {
-        // A float times 100 is exact in a double, so this rounds as the two-decimal format does.
-        double centis = Math.Round(seconds * 100.0, MidpointRounding.AwayFromZero);
-        if (!(seconds >= 0f) || centis >= CachedCentis)
+        // A float times 100 is exact in a double, so away from exact halves the nearest whole number is
+        // what the two-decimal format prints; halves are left to the format itself.
+        double scaled = seconds * 100.0;
+        double centis = Math.Round(scaled);
+        if (!(seconds >= 0f) || centis >= CachedCentis || scaled - Math.Floor(scaled) == 0.5)
             return seconds.ToString("F2", CultureInfo.InvariantCulture);
         int n = (int)centis;
         return Texts[n] ??= (n / 100).ToString(CultureInfo.InvariantCulture) + "." + (n % 100).ToString("00", CultureInfo.InvariantCulture);
