@@ -32,7 +32,7 @@ public sealed class TimerTool : Component
         // what the two-decimal format prints; halves are left to the format itself.
         double scaled = seconds * 100.0;
         double centis = Math.Round(scaled);
-        if (!(seconds >= 0f) || centis >= CachedCentis || scaled - Math.Floor(scaled) == 0.5)
+        if (!(seconds >= 0f) || float.IsNegative(seconds) || centis >= CachedCentis || scaled - Math.Floor(scaled) == 0.5)
             return seconds.ToString("F2", CultureInfo.InvariantCulture);
         int n = (int)centis;
         return Texts[n] ??= (n / 100).ToString(CultureInfo.InvariantCulture) + "." + (n % 100).ToString("00", CultureInfo.InvariantCulture);
