@@ -15,10 +15,10 @@ public sealed class ScrollStepWithButton : Component
     public const float LEFT_END = 0.01f;
     public const float RIGHT_END = 0.99f;
 
-    /// <summary>The click sound of the arrows; the sound player is hooked in here.</summary>
+    /// <summary>The click sound of the arrows (tests listen in here).</summary>
     public static Action ClickSound = DefaultClickSound;
 
-    public static void DefaultClickSound() => Log.Info("ScrollStepWithButton: click sound");
+    public static void DefaultClickSound() => VSound.Click();
 
     public ScrollRect? scrollRect;
     public HorizontalLayoutGroup? layoutGroup;
