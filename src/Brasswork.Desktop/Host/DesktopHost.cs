@@ -55,6 +55,9 @@ public sealed class DesktopHost : IHostApplication
             Log.Error("Desktop host: its engine is not the running one; nothing is shown");
             return null;
         }
+        // A host attached earlier in this run leaves its canvas behind; two would answer one click twice.
+        foreach (var stale in SceneObject.FindObjectsOfType<HostOverlay>())
+            if (stale != _overlay) SceneObject.Destroy(stale.SceneObject);
         _overlay = HostOverlay.Build();
         return _overlay;
     }

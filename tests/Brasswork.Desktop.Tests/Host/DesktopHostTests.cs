@@ -158,4 +158,20 @@ public class DesktopHostTests
         Assert.False(root.IsDestroyed);
         Assert.Equal(1, granted);
     }
+
+    [Fact]
+    public void Attaching_again_replaces_the_earlier_host_and_its_canvas()
+    {
+        using var game = HostedGame.InMenu();
+        var second = DesktopHost.Attach(game.Test.Engine, new DesktopHostSettings { Age = 16 });
+        game.Test.Step();
+
+        Assert.Equal(16, Constant.getAge());
+        Assert.Single(game.Test.Engine.Scenes.FindAll<HostOverlay>());
+        int bought = 0;
+        Constant.pay(1, () => bought++);
+        Assert.True(game.Ui.Click(PurchaseCard.YesButton));
+        Assert.Equal(1, bought);
+        Assert.Same(second.Overlay, game.Test.Engine.Scenes.FindFirst<HostOverlay>());
+    }
 }
