@@ -43,7 +43,7 @@ public sealed class VStateAnimatorTests : IDisposable
     [InlineData(0.25f, -0.5f, 22.5f, 1.25f)]
     [InlineData(0.5f, -1f, 45f, 1.5f)]
     [InlineData(0.99f, -1.98f, 89.1f, 1.99f)]
-    [InlineData(1f, -2f, 90f, 2f)] // mended: exactly the end shows the last pose
+    [InlineData(1f, -2f, 90f, 2f)] // exactly the end shows the last pose
     public void Two_poses_blend_linearly(float value, float z, float angle, float scale)
     {
         var a = Make("trigger", true, Rest, Pulled);
@@ -58,7 +58,7 @@ public sealed class VStateAnimatorTests : IDisposable
     [InlineData(1f, 0f, -2f, 90f, 2f)]   // exactly the middle pose
     [InlineData(1.5f, 2f, -2f, 135f, 2.5f)]
     [InlineData(1.75f, 3f, -2f, 157.5f, 2.75f)]
-    [InlineData(2f, 4f, -2f, 180f, 3f)]  // mended: the last pose
+    [InlineData(2f, 4f, -2f, 180f, 3f)]  // exactly the end: the last pose
     public void Three_poses_blend_between_neighbours(float value, float x, float z, float angle, float scale)
     {
         var a = Make("target", true, Rest, Pulled, Far);
