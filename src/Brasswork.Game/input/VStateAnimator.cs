@@ -2,7 +2,7 @@ using System.Numerics;
 using Brasswork.Engine;
 using R3;
 
-namespace Brasswork.Game.Input;
+namespace Brasswork.Game.Controls;
 
 using EngineCore = Brasswork.Engine.Engine;
 

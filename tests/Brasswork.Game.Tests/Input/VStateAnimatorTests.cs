@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.Testing;
-using Brasswork.Game.Input;
-using State = Brasswork.Game.Input.VStateAnimator.State;
+using Brasswork.Game.Controls;
+using State = Brasswork.Game.Controls.VStateAnimator.State;
 
 namespace Brasswork.Game.Tests.Input;
 
