@@ -48,7 +48,7 @@ public static class DataWipe
 
         // The kept singletons hold the old run's state; the loading scene brings fresh ones.
         foreach (var kept in SceneObjectExtensions.ddolObjects.ToArray()) SceneObjectExtensions.Destroy(kept);
-        RewardTimerState.isStartTimer = false;
+        Brasswork.Game.UI.GameTimer.isStartTimer = false;
         engine.Scenes.LoadScene(GameScenes.LoadingSceneName);
     }
 }

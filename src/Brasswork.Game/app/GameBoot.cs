@@ -31,8 +31,17 @@ public static class GameBoot
         if (!engine.HasPrefs) Log.Warning("GameBoot.Start: no preferences store is attached; nothing will be stored");
         // State of an earlier run in this process (a previous engine) does not carry over.
         SceneObjectExtensions.ddolObjects.Clear();
-        RewardTimerState.isStartTimer = false;
+        Brasswork.Game.UI.GameTimer.isStartTimer = false;
+        RegisterContent(engine);
         MainLoadingUnit.Initialize();
         return true;
+    }
+
+    /// <summary>The procedural assets: every sound clip, the interface sprites and the button pulse.</summary>
+    public static void RegisterContent(Engine engine)
+    {
+        Brasswork.Game.UI.Sound.SoundLibrary.RegisterAll(engine.Resources);
+        Brasswork.Game.UI.Sprites.GameSprites.RegisterAll(engine.Resources);
+        Brasswork.Game.UI.ButtonScaleEff.RegisterAnimation(engine.Resources);
     }
 }

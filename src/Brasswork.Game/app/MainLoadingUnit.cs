@@ -205,7 +205,7 @@ public sealed class MainLoadingUnit : Component
         if (_switch == Switch.ToMain)
         {
             Log.Info("_LoadMain");
-            RewardTimerState.isStartTimer = false;
+            Brasswork.Game.UI.GameTimer.isStartTimer = false;
         }
         _phase = Phase.Idle;
         FinishOverlay();

@@ -185,14 +185,14 @@ public class BootTests
         Assert.Null(host.Engine.Scenes.GetSceneByName("1_Main"));
         Assert.False(unit.loadingView.ActiveSelf);
 
-        RewardTimerState.isStartTimer = true;
+        Brasswork.Game.UI.GameTimer.isStartTimer = true;
         unit.LoadMain();
         Assert.True(host.StepUntil(() => !unit.isVisualProgress));
         Assert.Equal("1_Main", host.Engine.Scenes.ActiveScene.Name);
         Assert.Null(host.Engine.Scenes.GetSceneByName("2_Game"));
         Assert.True(host.Logs.Contains("LoadMain"));
         Assert.True(host.Logs.Contains("_LoadMain"));
-        Assert.False(RewardTimerState.isStartTimer);
+        Assert.False(Brasswork.Game.UI.GameTimer.isStartTimer);
 
         // The same location scenes, never reloaded.
         Assert.Equal(before, locations.Select(n => host.Engine.Scenes.GetSceneByName(n)!.Handle).ToArray());

@@ -1,0 +1,59 @@
+using Brasswork.Engine;
+
+namespace Brasswork.Game.UI;
+
+/// <summary>
+/// The range timer: while a range is played and rewarded videos are offered, it counts game time
+/// down and, when it runs out, asks for the timed reward panel "TimePopup" and stops. Closing that
+/// panel starts it again, now for 60 s.
+/// </summary>
+public sealed class GameTimer : Component
+{
+    public const float FIRST_TIME = 120f;
+    public const float REPEAT_TIME = 60f;
+    public const int PANEL_STATE = 7;
+    public const string PANEL_NAME = "TimePopup";
+
+    /// <summary>The countdown runs. Set when a range is chosen and when "TimePopup" closes; cleared in edit mode and in the menu.</summary>
+    public static bool isStartTimer;
+
+    /// <summary>Whether rewarded videos are offered (the reward controller's flag is hooked in here).</summary>
+    public static Func<bool> IsRewardOffered = DefaultIsRewardOffered;
+
+    /// <summary>Asks for a panel by state and name (the reward controller's panel dispatch is hooked in here).</summary>
+    public static Action<int, string> ChangeThePanelState = DefaultChangeThePanelState;
+
+    public static bool DefaultIsRewardOffered() => false;
+
+    public static void DefaultChangeThePanelState(int state, string rewardPanel) =>
+        Log.Info("GameTimer: panel state " + state + " \"" + rewardPanel + "\"");
+
+    /// <summary>Seconds left.</summary>
+    public float timer = FIRST_TIME;
+
+    /// <summary>The timer of the loaded scenes; set when one is created.</summary>
+    public static GameTimer? Instance => SceneSingleton<GameTimer>.Instance;
+
+    protected override void Awake() => SceneSingleton<GameTimer>.Set(this);
+
+    protected override void OnDestroy()
+    {
+        if (SceneSingleton<GameTimer>.Is(this)) SceneSingleton<GameTimer>.Set(null);
+    }
+
+    protected override void Update()
+    {
+        if (!IsRewardOffered()) return;
+        if (isStartTimer)
+        {
+            timer -= Brasswork.Engine.Engine.Current.Time.DeltaTime;
+            if (timer <= 0f)
+            {
+                timer = REPEAT_TIME;
+                isStartTimer = false;
+                ChangeThePanelState(PANEL_STATE, PANEL_NAME);
+            }
+        }
+        else if (timer != REPEAT_TIME) timer = REPEAT_TIME;
+    }
+}
