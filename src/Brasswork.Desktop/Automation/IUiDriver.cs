@@ -20,18 +20,6 @@ public interface IUiDriver
     string? Unavailable { get; }
 }
 
-/// <summary>Stands in while the game has no UI input to drive: every pointer or key step fails with the reason.</summary>
-public sealed class NoUiDriver : IUiDriver
-{
-    public string? Unavailable => "this build has no UI input to drive";
-    public bool TryFindElement(ElementRef target, out ScreenRect rect) { rect = default; return false; }
-    public void PointerDown(Vector2 position) { }
-    public void PointerMove(Vector2 position) { }
-    public void PointerUp(Vector2 position) { }
-    public bool KeyDown(string key) => false;
-    public void KeyUp(string key) { }
-}
-
 /// <summary>What a script needs of the running game besides input.</summary>
 public interface IScriptHost
 {
