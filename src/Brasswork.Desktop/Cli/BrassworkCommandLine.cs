@@ -25,6 +25,21 @@ public sealed class BrassworkCommandLine
     };
 
     public Option<WindowSize> Window { get; } = NewWindowOption();
+
+    /// <summary>The host's distribution channel (what the game's bridge reports), for play and scripts.</summary>
+    public Option<string?> Channel { get; } = new("--channel")
+    {
+        Description = "Host channel the game sees (default: $BRASSWORK_CHANNEL, else overseas: English, no health notice)",
+        HelpName = "WORD",
+        Recursive = true,
+    };
+
+    public Option<string?> Rewards { get; } = new("--rewards")
+    {
+        Description = "Rewarded videos on or off (default: $BRASSWORK_REWARDS, else on)",
+        HelpName = "on|off",
+        Recursive = true,
+    };
     public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
     public Option<bool> Headless { get; } = new("--headless") { Description = "Run the whole game loop without a window or sound card" };
 
@@ -43,7 +58,7 @@ public sealed class BrassworkCommandLine
         _play = play;
         Root = new RootCommand("Brasswork: a gun-handling simulator with shooting ranges.\n" + ExitCodes.HelpTable)
         {
-            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast,
+            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast, Channel, Rewards,
         };
         Root.SetAction(r => _play(ToOptions(r)));
         Root.Add(PrefsCommand());
@@ -101,6 +116,8 @@ public sealed class BrassworkCommandLine
         ScreenshotAfterFrames = r.GetValue(ScreenshotAfterFrames),
         ScreenshotPath = r.GetValue(ScreenshotPath),
         Fast = r.GetValue(Fast),
+        Channel = r.GetValue(Channel),
+        Rewards = r.GetValue(Rewards),
     };
 
     private static StoreCommands Tools(ParseResult r) =>
@@ -194,6 +211,8 @@ public sealed class BrassworkCommandLine
                 Fullscreen = r.GetValue(fullscreen),
                 Headless = r.GetValue(headless),
                 Fast = r.GetValue(fast),
+                Channel = r.GetValue(Channel),
+                Rewards = r.GetValue(Rewards),
                 Script = parsed.Steps,
                 ScriptName = path,
             });

@@ -17,6 +17,10 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Headless: step as fast as possible instead of at the target frame rate.</summary>
     public bool Fast { get; init; }
+    /// <summary>The host channel (--channel), or null for the environment or the default.</summary>
+    public string? Channel { get; init; }
+    /// <summary>"on" or "off" (--rewards), or null for the environment or the default.</summary>
+    public string? Rewards { get; init; }
     /// <summary>An automation script to run against the game (already checked), or null to just play.</summary>
     public IReadOnlyList<Automation.ScriptStep>? Script { get; init; }
     /// <summary>Where the script came from, for messages.</summary>

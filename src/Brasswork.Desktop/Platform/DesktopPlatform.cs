@@ -25,6 +25,12 @@ public static class DesktopPlatform
         CaptureLogSink? capture = null;
         try
         {
+            var hostSettings = Host.DesktopHostSettings.FromOptions(options.Channel, options.Rewards, Environment.GetEnvironmentVariable);
+            if (!hostSettings.IsValid)
+            {
+                Console.Error.WriteLine(hostSettings.Error);
+                return ExitCodes.UsageError;
+            }
             string dataDir;
             try { dataDir = DataFolder.Resolve(options.DataDirectory); }
             catch (IOException) { return ExitCodes.RuntimeError; } // already logged with the reason
@@ -47,6 +53,8 @@ public static class DesktopPlatform
             using var signals = new StopSignals();
             // Attached before the game starts, so that a script sees the boot's log lines too.
             if (scripted) capture = CaptureLogSink.Attach();
+            // The game's bridge talks to our desktop host: channel, rewarded videos, purchases, tips.
+            Host.DesktopHost.Attach(engine, hostSettings.Settings);
             var run = new RunContext(engine, options, signals, capture);
             return options.Headless ? RunHeadless(run) : RunWindowed(run, dataDir);
         }

@@ -17,6 +17,28 @@ public class RunScriptTests
             NoDisplay, temp.Path);
     }
 
+    [Theory]
+    [InlineData("overseas", "en")]
+    [InlineData("vivo", "zh")]
+    public void The_desktop_host_gives_the_game_its_channel(string channel, string lang)
+    {
+        using var temp = new TempFolder();
+        var r = RunScript(temp, "wait-scene 1_Main 30s\nquit\n", "--channel", channel);
+        Assert.True(r.ExitCode == ExitCodes.Ok, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains($"getChannel：{channel}", r.Stderr);
+        var stored = BrassworkProcess.Run(["prefs", "get", "lang", "--data-dir", temp["data"]], NoDisplay, temp.Path);
+        Assert.Equal(lang, stored.Stdout.Trim());
+    }
+
+    [Fact]
+    public void A_bad_rewards_option_is_a_usage_error()
+    {
+        using var temp = new TempFolder();
+        var r = RunScript(temp, "quit\n", "--rewards", "maybe");
+        Assert.Equal(ExitCodes.UsageError, r.ExitCode);
+        Assert.Contains("--rewards must be 'on' or 'off', not 'maybe'", r.Stderr);
+    }
+
     [Fact]
     public void A_headless_script_boots_the_real_game_to_the_menu()
     {
