@@ -10,7 +10,7 @@ public sealed class CompositeRenderer : IFrameRenderer
 {
     private readonly List<IFrameRenderer> _overlays = [];
     private GameWindow? _window;
-    private bool _disposed;
+    private bool _loaded, _disposed;
 
     public CompositeRenderer(IFrameRenderer scene, params IFrameRenderer[] overlays)
     {
@@ -25,12 +25,13 @@ public sealed class CompositeRenderer : IFrameRenderer
     public void AddOverlay(IFrameRenderer overlay)
     {
         _overlays.Add(overlay);
-        if (_window != null) overlay.Load(_window);
+        if (_loaded) overlay.Load(_window!);
     }
 
     public void Load(GameWindow window)
     {
         _window = window;
+        _loaded = true;
         Scene.Load(window);
         for (int i = 0; i < _overlays.Count; i++) _overlays[i].Load(window);
     }

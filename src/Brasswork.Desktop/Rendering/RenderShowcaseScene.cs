@@ -30,8 +30,8 @@ public sealed class RenderShowcaseScene : SceneBuilder
     public static readonly Vector3 CameraEuler = new(8, 0, 0);
     public static readonly Vector3 RedBoxCenter = new(2.5f, 0.5f, 0);
     public static readonly Vector3 TealCylinderCenter = new(-2.5f, 0.75f, 0.5f);
-    public static readonly Vector3 SpotPoolCenter = new(-2f, 0f, -2.5f);
-    public static readonly Vector3 FloorOutsidePool = new(0f, 0f, -2.5f);
+    public static readonly Vector3 SpotPoolCenter = new(-3f, 0f, -1f);
+    public static readonly Vector3 FloorOutsidePool = new(-3f, 0f, 7f);
     public static readonly Vector3 TargetCenter = new(0, 1.5f, 8);
     public static readonly Vector3 MarkerCenter = new(0, 2.25f, 7.85f);
     public static readonly Vector3 ScreenCenter = new(-4.6f, 3.1f, 5f);
@@ -121,6 +121,12 @@ public sealed class RenderShowcaseScene : SceneBuilder
             l.Intensity = 1.8f;
             l.Range = 5f;
         });
+        Add("Target lamp", TargetCenter + new Vector3(0, 1.6f, -1.6f), Quaternion.Identity).AddComponent<Light>(l =>
+        {
+            l.Color = new Color(1f, 0.95f, 0.85f);
+            l.Intensity = 1.5f;
+            l.Range = 4.5f;
+        });
         Add("Blue lamp", new Vector3(-3.2f, 1.4f, 3f), Quaternion.Identity).AddComponent<Light>(l =>
         {
             l.Color = new Color(0.35f, 0.55f, 1f);
@@ -139,8 +145,7 @@ public sealed class RenderShowcaseScene : SceneBuilder
         var floor = Primitive("Floor", Primitives.Plane(40, 40), Vector3.Zero, Quaternion.Identity,
             new Material("Floor tiles", new Color(0.62f, 0.58f, 0.52f)) { MainTexture = tiles, MainTextureScale = new Vector2(10, 10) });
         _ = floor;
-        Primitive("Red box", Primitives.Box(1, 1, 1), RedBoxCenter, Mathx.Euler(0, 25, 0), new Material("Red paint", RedPaint))
-            .AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0, 12, 0));
+        Primitive("Red box", Primitives.Box(1, 1, 1), RedBoxCenter, Mathx.Euler(0, 25, 0), new Material("Red paint", RedPaint));
         Primitive("Teal cylinder", Primitives.Cylinder(0.5f, 1.5f, 32), TealCylinderCenter, Quaternion.Identity, new Material("Teal paint", TealPaint));
         Primitive("Brass ball", Primitives.Sphere(0.6f, 40, 24), new Vector3(0.3f, 0.6f, 1.8f), Quaternion.Identity,
             new Material("Brass", new Color(0.86f, 0.64f, 0.26f)));
@@ -212,7 +217,7 @@ public sealed class RenderShowcaseScene : SceneBuilder
             p.RandomSeed = 11;
             p.Material = sparkMaterial;
         });
-        Add("Fragments", new Vector3(-1.1f, 0.05f, 0.8f), Mathx.Euler(-90, 0, 0)).AddComponent<ParticleEffect>(p =>
+        Add("Fragments", new Vector3(1.5f, 0.05f, 3.5f), Mathx.Euler(-90, 0, 0)).AddComponent<ParticleEffect>(p =>
         {
             p.Looping = true;
             p.Duration = 1.2f;
