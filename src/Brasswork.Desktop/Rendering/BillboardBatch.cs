@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Brasswork.Desktop.Rendering;
 
@@ -73,20 +72,19 @@ internal sealed unsafe class BillboardBatch : IDisposable
         _uv[v * 2] = u; _uv[v * 2 + 1] = t;
     }
 
-    /// <summary>Draws the gathered quads with the material and starts over; returns the draw calls made.</summary>
-    public int Flush(RlMaterial material)
+    /// <summary>Sends the gathered quads to the GPU and starts over; false when there were none. Draw the mesh given.</summary>
+    public bool Upload(out RlMesh mesh)
     {
-        if (_count == 0 || !_loaded) return 0;
+        mesh = _mesh;
+        if (_count == 0 || !_loaded) return false;
         int vertices = _count * 4;
         Raylib.UpdateMeshBuffer(_mesh, 0, new ReadOnlySpan<float>(_positions, 0, vertices * 3), 0);
         Raylib.UpdateMeshBuffer(_mesh, 1, new ReadOnlySpan<float>(_uv, 0, vertices * 2), 0);
         Raylib.UpdateMeshBuffer(_mesh, 2, new ReadOnlySpan<float>(_normals, 0, vertices * 3), 0);
         Raylib.UpdateMeshBuffer(_mesh, 3, new ReadOnlySpan<byte>(_colors, 0, vertices * 4), 0);
-        var m = _mesh;
-        m.TriangleCount = _count * 2;
-        Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+        mesh.TriangleCount = _count * 2;
         _count = 0;
-        return 1;
+        return true;
     }
 
     public void Dispose()

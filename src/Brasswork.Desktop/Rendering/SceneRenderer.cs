@@ -69,6 +69,15 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     private RenderTexture? _drawingInto;
     private RenderStats _stats;
 
+    // Direct drawing: the lit shader stays bound across draws and only the per-draw uniforms change.
+    // raylib's DrawMesh unbinds the program after every call, which software GL pays dearly for.
+    private int _locMvp = -1, _locModel = -1, _locNormal = -1, _locDiffuse = -1;
+    private Matrix4x4 _viewProjection;
+    private RlTexture _albedo;
+    private RlColor _albedoColor;
+    private uint _boundTexture;
+    private Vector4 _boundColor = new(float.NaN);
+
     private static readonly Camera3D PlaceholderCamera = new()
     {
         Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective,
@@ -100,7 +109,15 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _lit = LitShader.Load();
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        if (_lit != null) _material.Shader = _lit.Shader;
+        if (_lit != null)
+        {
+            _material.Shader = _lit.Shader;
+            var locs = _lit.Shader.Locs;
+            _locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+            _locModel = locs[(int)ShaderLocationIndex.MatrixModel];
+            _locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
+            _locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        }
         _billboards.Load();
         _sky = Primitives.Sphere(0.5f, 32, 16);
         _sky.Name = "Sky dome";
@@ -190,8 +207,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             Rlgl.Scissor(x0, glY, w, h);
         }
 
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.RightHandedProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.RightHandedViewMatrix));
+        var view = cam.RightHandedViewMatrix;
+        var projection = cam.RightHandedProjectionMatrix;
+        _viewProjection = view * projection;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        _boundTexture = 0;
+        _boundColor = new Vector4(float.NaN);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -244,6 +266,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _lit?.SetFogSuppressed(false);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         if (!full) Rlgl.DisableScissorTest();
         Raylib.EndMode3D();
         if (target != null) Raylib.EndTextureMode();
@@ -371,15 +396,66 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         DrawParts(parts, mr.LocalToWorld);
     }
 
-    private void DrawParts(ReadOnlySpan<RlMesh> parts, in Matrix4x4 localToWorld)
+    private void DrawParts(ReadOnlySpan<RlMesh> parts, in Matrix4x4 localToWorld) =>
+        DrawPartsGl(parts, RenderConventions.ToRightHandedModel(localToWorld));
+
+    /// <summary>Draws with a model matrix that already places the mesh in GL space.</summary>
+    private void DrawPartsGl(ReadOnlySpan<RlMesh> parts, in Matrix4x4 model)
     {
-        // raylib multiplies column vectors; System.Numerics composes row vectors.
-        var model = Matrix4x4.Transpose(RenderConventions.ToRightHandedModel(localToWorld));
+        if (_lit == null)
+        {
+            // raylib multiplies column vectors; System.Numerics composes row vectors.
+            var columns = Matrix4x4.Transpose(model);
+            for (int p = 0; p < parts.Length; p++)
+            {
+                Raylib.DrawMesh(parts[p], _material, columns);
+                _stats.DrawCalls++;
+            }
+            return;
+        }
+        BindForDraw();
+        // Uniform matrices go up column-major: the transpose of our row-vector matrices, except the
+        // normal matrix, inverse-transpose in GL terms, which is the plain inverse here.
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(model * _viewProjection));
+        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(model));
+        if (_locNormal >= 0)
+        {
+            if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
+            Rlgl.SetUniformMatrix(_locNormal, inverse);
+        }
         for (int p = 0; p < parts.Length; p++)
         {
-            Raylib.DrawMesh(parts[p], _material, model);
+            ref readonly var part = ref parts[p];
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             _stats.DrawCalls++;
         }
+    }
+
+    /// <summary>The lit shader, the albedo texture and the diffuse colour, bound only when they change.</summary>
+    private void BindForDraw()
+    {
+        Rlgl.EnableShader(_lit!.Shader.Id);
+        if (_boundTexture != _albedo.Id)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_albedo.Id);
+            _boundTexture = _albedo.Id;
+        }
+        var c = new Vector4(_albedoColor.R, _albedoColor.G, _albedoColor.B, _albedoColor.A) * (1f / 255f);
+        if (c != _boundColor)
+        {
+            Raylib.SetShaderValue(_lit.Shader, _locDiffuse, c, ShaderUniformDataType.Vec4);
+            _boundColor = c;
+        }
+    }
+
+    private void SetAlbedo(RlTexture texture, RlColor color)
+    {
+        _albedo = texture;
+        _albedoColor = color;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
     }
 
     private void DrawDecals(Camera cam, RenderRegistry registry)
@@ -431,7 +507,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(Mathx.Euler(p.Rotation)) *
                         Matrix4x4.CreateTranslation(p.Position);
             if (local) world *= toWorld;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color * p.Color);
+            SetAlbedo(_albedo, ToRl(mat.Color * p.Color));
             DrawParts(parts, world);
         }
         _applied = null; // the colour was changed per particle
@@ -478,10 +554,16 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             var hu = (up * c - right * s) * half;
             _billboards.Add(RenderConventions.ToRightHanded(pos), RenderConventions.ToRightHanded(hr),
                 RenderConventions.ToRightHanded(hu), normal, ToRl(p.Color));
-            if (_billboards.IsFull) _stats.DrawCalls += _billboards.Flush(_material);
+            if (_billboards.IsFull) FlushBillboards();
         }
-        _stats.DrawCalls += _billboards.Flush(_material);
+        FlushBillboards();
         EndBlend(additive);
+    }
+
+    private void FlushBillboards()
+    {
+        if (!_billboards.Upload(out var mesh)) return;
+        DrawPartsGl(new ReadOnlySpan<RlMesh>(ref mesh), Matrix4x4.Identity); // corners are in GL space already
     }
 
     private bool BeginBlend(Material mat)
@@ -513,8 +595,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        SetAlbedo(_white, new RlColor(255, 255, 255, 255));
         if (_lit != null)
         {
             _lit.ApplyMaterial(LitMaterial.Matte);
@@ -551,8 +632,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         if (ReferenceEquals(mat, _applied)) return;
         _applied = mat;
         var texture = ResolveTexture(mat.MainTexture, out bool flipV);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        SetAlbedo(texture, ToRl(mat.Color));
         if (_lit != null)
         {
             _lit.ApplyMaterial(new LitMaterial
