@@ -22,6 +22,7 @@ internal sealed class GpuMesh
 internal sealed class GpuTexture
 {
     public RlTexture Texture;
+    public bool Tried;
     public int Version = int.MinValue;
     public EngineFilter Filter;
     public EngineWrap Wrap;
@@ -86,8 +87,10 @@ internal sealed unsafe class GpuCache : IDisposable
             _textures.Add(texture, gpu);
         }
         gpu.LastUsed = _now;
-        if (gpu.Texture.Id == 0)
+        if (!gpu.Tried || (gpu.Texture.Id == 0 && gpu.Version != texture.Version))
         {
+            // A failed upload is tried again only once the pixels change, not every frame.
+            gpu.Tried = true;
             fixed (byte* p = texture.Pixels)
             {
                 uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -99,13 +102,13 @@ internal sealed unsafe class GpuCache : IDisposable
             gpu.Filter = texture.FilterMode;
             gpu.Wrap = texture.WrapMode;
         }
-        else if (gpu.Version != texture.Version)
+        else if (gpu.Texture.Id != 0 && gpu.Version != texture.Version)
         {
             fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
             gpu.Version = texture.Version;
             if (gpu.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
         }
-        if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode)
+        if (gpu.Texture.Id != 0 && (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode))
         {
             ApplySampling(ref gpu.Texture, texture.FilterMode, texture.WrapMode, mipmaps: true);
             gpu.Filter = texture.FilterMode;

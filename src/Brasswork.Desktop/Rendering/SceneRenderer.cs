@@ -38,7 +38,6 @@ public struct RenderStats
 public sealed unsafe class SceneRenderer : IFrameRenderer
 {
     public const double SweepEverySeconds = 5;
-    public const int WeaponLayerHint = 8;
 
     private const float DefaultSpecular = 0.12f, DefaultShininess = 20f;
 
