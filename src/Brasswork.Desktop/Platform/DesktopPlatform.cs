@@ -121,7 +121,8 @@ public static class DesktopPlatform
         engine.Get<AudioSystem>().Output = audio; // closed with the audio system
 
         using var fonts = FontLibrary.Load(SelfCheckScene.Texts);
-        using var scene = new SelfCheckScene(fonts);
+        // Hidden switch: BRASSWORK_SHOWCASE=1 draws the engine's render model instead of the self-check.
+        using IFrameRenderer scene = RenderShowcase.Requested ? RenderShowcase.Create(engine, fonts) : new SelfCheckScene(fonts);
         scene.Load(window);
 
         var ui = engine.Get<Engine.UI.UiSystem>();

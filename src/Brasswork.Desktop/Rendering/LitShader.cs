@@ -75,6 +75,10 @@ public sealed class LitShader : IDisposable
     private readonly int _locLightCount, _locType, _locEnabled, _locPosition, _locDirection, _locColor, _locRange, _locCone;
     private readonly int _locFogMode, _locFogColor, _locFogParams;
     private readonly int _locEmissive, _locSpecular, _locShininess, _locAlphaCutoff;
+    private readonly int _locUvTransform, _locUnlit;
+    private Vector4 _uvTransform = new(float.NaN);
+    private int _unlit = -1, _fogModeApplied = -1;
+    private bool _fogSuppressed;
     private bool _disposed;
 
     private LitShader(Shader shader)
@@ -99,8 +103,12 @@ public sealed class LitShader : IDisposable
         _locSpecular = Loc("specularStrength");
         _locShininess = Loc("shininess");
         _locAlphaCutoff = Loc("alphaCutoff");
+        _locUvTransform = Loc("uvTransform");
+        _locUnlit = Loc("unlit");
         unsafe { Shader.Locs[(int)ShaderLocationIndex.VectorView] = _locViewPos; }
         ApplyMaterial(LitMaterial.Matte);
+        SetTextureTransform(Vector2.One, Vector2.Zero);
+        SetUnlit(false);
     }
 
     public Shader Shader { get; }
@@ -181,7 +189,8 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValueV(Shader, _locRange, _range, ShaderUniformDataType.Float, MaxLights);
         Raylib.SetShaderValueV(Shader, _locCone, _cone, ShaderUniformDataType.Vec2, MaxLights);
 
-        Raylib.SetShaderValue(Shader, _locFogMode, (int)FogMode, ShaderUniformDataType.Int);
+        _fogModeApplied = -1;
+        ApplyFogMode();
         Set(_locFogColor, ToLinear(FogColor));
         Set(_locFogParams, new Vector3(FogStart, FogEnd, MathF.Max(0, FogDensity)));
     }
@@ -193,6 +202,39 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _locSpecular, MathF.Max(0, material.Specular), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _locShininess, MathF.Max(1, material.Shininess), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _locAlphaCutoff, Math.Clamp(material.AlphaCutoff, 0, 1), ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Texture coordinates become uv * scale + offset for the next draws.</summary>
+    public void SetTextureTransform(Vector2 scale, Vector2 offset)
+    {
+        var v = new Vector4(scale, offset.X, offset.Y);
+        if (v == _uvTransform) return;
+        _uvTransform = v;
+        Raylib.SetShaderValue(Shader, _locUvTransform, v, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Unlit draws show colour times texture (plus emission), ignoring the lights.</summary>
+    public void SetUnlit(bool unlit)
+    {
+        int u = unlit ? 1 : 0;
+        if (u == _unlit) return;
+        _unlit = u;
+        Raylib.SetShaderValue(Shader, _locUnlit, u, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Leaves fog out of the next draws (additive glows would pick up the fog colour).</summary>
+    public void SetFogSuppressed(bool suppressed)
+    {
+        _fogSuppressed = suppressed;
+        ApplyFogMode();
+    }
+
+    private void ApplyFogMode()
+    {
+        int mode = _fogSuppressed ? (int)FogMode.None : (int)FogMode;
+        if (mode == _fogModeApplied) return;
+        _fogModeApplied = mode;
+        Raylib.SetShaderValue(Shader, _locFogMode, mode, ShaderUniformDataType.Int);
     }
 
     /// <summary>Display colour to linear light, as the shader computes in.</summary>

@@ -20,6 +20,7 @@ internal static class LitShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 uvTransform;       // xy scale, zw offset (tiling; render targets flip v)
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -29,7 +30,7 @@ internal static class LitShaderSource
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -60,6 +61,7 @@ internal static class LitShaderSource
         uniform float specularStrength; // 0 = matte
         uniform float shininess;        // Blinn-Phong exponent
         uniform float alphaCutoff;      // fragments below are dropped (0 = blend only)
+        uniform int unlit;              // 1 = colour and texture only (particles, sky, screens)
 
         // Scene
         uniform vec3 viewPos;
@@ -105,29 +107,32 @@ internal static class LitShaderSource
             if (!gl_FrontFacing) n = -n; // planes and leaves seen from behind
             vec3 v = normalize(viewPos - fragPosition);
 
-            vec3 light = ambientColor * albedo;
-            light += shade(n, v, normalize(-dirLightDirection), dirLightColor, albedo);
-
-            for (int i = 0; i < MAX_LIGHTS; i++)
+            vec3 light = albedo;
+            if (unlit == 0)
             {
-                if (i >= lightCount) break;
-                if (lightEnabled[i] == 0) continue;
-                vec3 toLight = lightPosition[i] - fragPosition;
-                float d = length(toLight);
-                float range = max(lightRange[i], 0.0001);
-                if (d >= range) continue;
-                vec3 l = toLight / max(d, 0.0001);
-                // Smooth window: full near the light, reaching exactly zero at the range.
-                float x = d / range;
-                float f = clamp(1.0 - x * x, 0.0, 1.0);
-                float attenuation = f * f;
-                if (lightType[i] == LIGHT_SPOT)
+                light = ambientColor * albedo;
+                light += shade(n, v, normalize(-dirLightDirection), dirLightColor, albedo);
+
+                for (int i = 0; i < MAX_LIGHTS; i++)
                 {
-                    float c = dot(-l, normalize(lightDirection[i]));
-                    attenuation *= smoothstep(lightCone[i].y, lightCone[i].x, c);
+                    if (i >= lightCount) break;
+                    if (lightEnabled[i] == 0) continue;
+                    vec3 toLight = lightPosition[i] - fragPosition;
+                    float d = length(toLight);
+                    float range = max(lightRange[i], 0.0001);
+                    if (d >= range) continue;
+                    vec3 l = toLight / max(d, 0.0001);
+                    // Same fall-off as Light.Attenuation: (1 - d/range)^2, zero at the range.
+                    float k = clamp(1.0 - d / range, 0.0, 1.0);
+                    float attenuation = k * k;
+                    if (lightType[i] == LIGHT_SPOT)
+                    {
+                        float c = dot(-l, normalize(lightDirection[i]));
+                        attenuation *= smoothstep(lightCone[i].y, lightCone[i].x, c);
+                    }
+                    if (attenuation <= 0.0) continue;
+                    light += shade(n, v, l, lightColor[i] * attenuation, albedo);
                 }
-                if (attenuation <= 0.0) continue;
-                light += shade(n, v, l, lightColor[i] * attenuation, albedo);
             }
 
             light += emissive;

@@ -1,0 +1,696 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brasswork.Desktop.Platform;
+using Brasswork.Engine;
+using Brasswork.Engine.Rendering;
+using Raylib_cs;
+using Camera = Brasswork.Engine.Rendering.Camera;
+using Color = Brasswork.Engine.Color;
+using EngineFogMode = Brasswork.Engine.Rendering.FogMode;
+using EngineMesh = Brasswork.Engine.Rendering.Mesh;
+using Material = Brasswork.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Brasswork.Desktop.Rendering;
+
+/// <summary>What the last frame drew.</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int DrawCalls;
+    public int Culled;
+    public int Lights;
+    public int Particles;
+    public int Decals;
+}
+
+/// <summary>
+/// Draws the engine's render model (<see cref="RenderRegistry"/>) with the lit shader: every
+/// enabled camera by depth, those with a target texture first, each with its clear, culling mask
+/// and viewport; opaque meshes grouped by material and near-to-far, then decals, then transparent
+/// meshes and particle effects far-to-near. The world is left-handed; everything is mirrored
+/// into GL's right-handed space on the way in (<see cref="RenderConventions"/>). GPU copies live
+/// in a cache keyed by the model objects. Steady-state frames allocate nothing.
+/// </summary>
+public sealed unsafe class SceneRenderer : IFrameRenderer
+{
+    public const double SweepEverySeconds = 5;
+
+    private const float DefaultSpecular = 0.12f, DefaultShininess = 20f;
+
+    private readonly GpuCache _cache = new();
+    private readonly BillboardBatch _billboards = new();
+    private readonly Light?[] _nearest = new Light?[LitShader.MaxLights];
+    private readonly float[] _lightDistances = new float[LitShader.MaxLights];
+    private readonly Material _fallbackMaterial = new("Default", new Color(0.8f, 0.8f, 0.8f));
+    private readonly Material _fallbackParticles = new("Default particles") { Transparent = true, Shader = ShaderKind.Unlit };
+
+    private DrawItem[] _opaque = new DrawItem[256];
+    private ulong[] _opaqueKeys = new ulong[256];
+    private int[] _opaqueOrder = new int[256];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private ulong[] _transparentKeys = new ulong[64];
+    private int[] _transparentOrder = new int[64];
+    private float[] _particleKeys = new float[256];
+    private int[] _particleOrder = new int[256];
+
+    private LitShader? _lit;
+    private RlMaterial _material;
+    private RlTexture _white;
+    private EngineMesh? _sky;
+    private Color _skyHorizon, _skyZenith;
+    private bool _loaded, _disposed;
+    private double _lastSweep;
+    private Material? _applied;
+    private RenderTexture? _drawingInto;
+    private RenderStats _stats;
+
+    // Direct drawing: the lit shader stays bound across draws and only the per-draw uniforms change.
+    // raylib's DrawMesh unbinds the program after every call, which software GL pays dearly for.
+    private int _locMvp = -1, _locModel = -1, _locNormal = -1, _locDiffuse = -1;
+    private Matrix4x4 _viewProjection;
+    private RlTexture _albedo;
+    private RlColor _albedoColor;
+    private uint _boundTexture;
+    private Vector4 _boundColor = new(float.NaN);
+
+    private static readonly Camera3D PlaceholderCamera = new()
+    {
+        Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective,
+    };
+
+    private enum ItemKind { Mesh, Particles }
+
+    private struct DrawItem
+    {
+        public ItemKind Kind;
+        public Component Source;
+        public Material Material;
+    }
+
+    /// <summary>What the last frame drew (for tests and the benchmark).</summary>
+    public RenderStats LastFrame => _stats;
+
+    /// <summary>False when the lit shader could not be built; drawing then falls back to raylib's plain shader.</summary>
+    public bool ShaderReady => _lit != null;
+
+    internal GpuCache Cache => _cache;
+
+    public void Load(GameWindow window) => Load();
+
+    /// <summary>Sets up GPU state; needs an open window.</summary>
+    public void Load()
+    {
+        if (_loaded) return;
+        _lit = LitShader.Load();
+        _material = Raylib.LoadMaterialDefault();
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        if (_lit != null)
+        {
+            _material.Shader = _lit.Shader;
+            var locs = _lit.Shader.Locs;
+            _locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+            _locModel = locs[(int)ShaderLocationIndex.MatrixModel];
+            _locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
+            _locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        }
+        _billboards.Load();
+        _sky = Primitives.Sphere(0.5f, 32, 16);
+        _sky.Name = "Sky dome";
+        _skyHorizon = new Color(-1, -1, -1, -1);
+        _loaded = true;
+    }
+
+    public void Render(in FrameInfo frame)
+    {
+        var engine = Engine.Engine.CurrentOrNull;
+        _stats = default;
+        if (!_loaded || engine == null)
+        {
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            return;
+        }
+        engine.Get<ScreenState>().SetSize(frame.Width, frame.Height);
+        _cache.BeginFrame(frame.Time);
+        var registry = engine.Get<RenderRegistry>();
+        var settings = engine.Get<RenderSettings>();
+
+        // Targets first: the screen's cameras may show them (the scope's magnified view).
+        var cameras = registry.CamerasByDepth;
+        for (int i = 0; i < cameras.Length; i++)
+            if (cameras[i].TargetTexture != null) RenderCamera(cameras[i], registry, settings, frame, false);
+        bool first = true;
+        for (int i = 0; i < cameras.Length; i++)
+        {
+            if (cameras[i].TargetTexture != null) continue;
+            if (RenderCamera(cameras[i], registry, settings, frame, first)) first = false;
+        }
+        // No camera: show black rather than the last frame's leftovers.
+        if (first) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+
+        if (frame.Time - _lastSweep >= SweepEverySeconds || frame.Time < _lastSweep)
+        {
+            _cache.Sweep();
+            _lastSweep = frame.Time;
+        }
+    }
+
+    // ------------------------------------------------------------------ one camera
+
+    private bool RenderCamera(Camera cam, RenderRegistry registry, RenderSettings settings, in FrameInfo frame, bool firstOnScreen)
+    {
+        if (!cam.IsActiveAndEnabled) return false;
+        var target = cam.TargetTexture;
+        int tw, th;
+        if (target != null)
+        {
+            var rt = _cache.GetTarget(target);
+            if (rt.Id == 0) return false;
+            Raylib.BeginTextureMode(rt);
+            tw = target.Width;
+            th = target.Height;
+        }
+        else
+        {
+            tw = frame.Width;
+            th = frame.Height;
+        }
+        _drawingInto = target;
+
+        var r = cam.PixelRect;
+        int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
+        int w = (int)MathF.Round(r.X + r.Width) - x0, h = (int)MathF.Round(r.Y + r.Height) - y0;
+        if (w <= 0 || h <= 0)
+        {
+            if (target != null) Raylib.EndTextureMode();
+            _drawingInto = null;
+            return false;
+        }
+        bool full = x0 == 0 && y0 == 0 && w == tw && h == th;
+        int glY = th - (y0 + h); // GL counts rows from the bottom
+
+        Raylib.BeginMode3D(PlaceholderCamera); // flushes 2D work and saves the projection
+        // A screen whose first camera does not paint every pixel starts from black.
+        if (firstOnScreen && (!full || cam.ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing))
+        {
+            Rlgl.EnableDepthMask();
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        }
+        Rlgl.Viewport(x0, glY, w, h);
+        if (!full)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, glY, w, h);
+        }
+
+        var view = cam.RightHandedViewMatrix;
+        var projection = cam.RightHandedProjectionMatrix;
+        _viewProjection = view * projection;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        _boundTexture = 0;
+        _boundColor = new Vector4(float.NaN);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _applied = null;
+
+        var camPos = cam.Transform.Position;
+        ApplyLights(registry, settings, camPos);
+
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToRl(settings.SkyHorizonColor));
+                DrawSky(cam, settings);
+                break;
+            case CameraClearFlags.DepthOnly:
+                // glClear leaves masked-out colour alone: this clears depth only.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        Collect(cam, registry, out int opaqueCount, out int transparentCount);
+
+        // Opaque: no blending, which also spares the blend work per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var item = ref _opaque[_opaqueOrder[i]];
+            if (item.Kind == ItemKind.Mesh) DrawMeshRenderer((MeshRenderer)item.Source, item.Material);
+            else DrawMeshParticles((ParticleEffect)item.Source, item.Material);
+        }
+        Rlgl.EnableColorBlend();
+
+        Rlgl.DisableDepthMask();
+        DrawDecals(cam, registry);
+        for (int i = 0; i < transparentCount; i++)
+        {
+            ref var item = ref _transparent[_transparentOrder[i]];
+            if (item.Kind == ItemKind.Mesh) DrawMeshRenderer((MeshRenderer)item.Source, item.Material);
+            else if (((ParticleEffect)item.Source).ParticleMesh != null) DrawMeshParticles((ParticleEffect)item.Source, item.Material);
+            else DrawBillboards((ParticleEffect)item.Source, item.Material, cam);
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _lit?.SetFogSuppressed(false);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        if (!full) Rlgl.DisableScissorTest();
+        Raylib.EndMode3D();
+        if (target != null) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _drawingInto = null;
+        _stats.Cameras++;
+        return true;
+    }
+
+    private void ApplyLights(RenderRegistry registry, RenderSettings settings, Vector3 camPos)
+    {
+        int n = LightSelection.Select(registry.Lights, camPos, _nearest, _lightDistances, out var sun);
+        _stats.Lights += n + (sun != null ? 1 : 0);
+        if (_lit == null) return;
+        _lit.ClearLights();
+        for (int i = 0; i < n; i++)
+        {
+            var l = _nearest[i]!;
+            var pos = RenderConventions.ToRightHanded(l.Position);
+            if (l.Type == LightType.Spot)
+                _lit.AddLight(LitLight.Spot(pos, RenderConventions.ToRightHanded(l.Direction), l.Color, l.Intensity, l.Range,
+                    l.EffectiveInnerSpotAngle, l.SpotAngle));
+            else
+                _lit.AddLight(LitLight.Point(pos, l.Color, l.Intensity, l.Range));
+        }
+        _lit.DirectionalEnabled = sun != null;
+        if (sun != null)
+        {
+            _lit.DirectionalDirection = RenderConventions.ToRightHanded(sun.Direction);
+            _lit.DirectionalColor = sun.Color;
+            _lit.DirectionalIntensity = sun.Intensity;
+        }
+        _lit.AmbientColor = settings.AmbientLight;
+        _lit.AmbientIntensity = 1f;
+        _lit.FogMode = !settings.Fog ? FogMode.None : settings.FogMode switch
+        {
+            EngineFogMode.Linear => FogMode.Linear,
+            EngineFogMode.Exponential => FogMode.Exponential,
+            _ => FogMode.ExponentialSquared,
+        };
+        _lit.FogColor = settings.FogColor;
+        _lit.FogStart = settings.FogStartDistance;
+        _lit.FogEnd = settings.FogEndDistance;
+        _lit.FogDensity = settings.FogDensity;
+        _lit.SetFogSuppressed(false);
+        _lit.ApplyScene(RenderConventions.ToRightHanded(camPos));
+    }
+
+    // ------------------------------------------------------------------ gathering
+
+    private void Collect(Camera cam, RenderRegistry registry, out int opaqueCount, out int transparentCount)
+    {
+        var frustum = cam.Frustum;
+        var camPos = cam.Transform.Position;
+        int no = 0, nt = 0;
+
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
+            if (!cam.IsLayerVisible(mr.Layer)) continue;
+            var mesh = mr.Mesh;
+            if (mesh == null) continue;
+            var bounds = mr.Bounds;
+            if (!frustum.Intersects(bounds)) { _stats.Culled++; continue; }
+            var mat = mr.Material ?? _fallbackMaterial;
+            float d = Vector3.Distance(bounds.Center, camPos);
+            if (mat.Transparent) AddTransparent(ref nt, ItemKind.Mesh, mr, mat, d);
+            else AddOpaque(ref no, ItemKind.Mesh, mr, mat, d);
+        }
+
+        var effects = registry.Particles;
+        for (int i = 0; i < effects.Length; i++)
+        {
+            var e = effects[i];
+            if (e.ParticleCount == 0 || !e.IsActiveAndEnabled || !cam.IsLayerVisible(e.SceneObject.Layer)) continue;
+            var mat = e.Material ?? _fallbackParticles;
+            float d = Vector3.Distance(e.Transform.Position, camPos);
+            _stats.Particles += e.ParticleCount;
+            if (e.ParticleMesh != null && !mat.Transparent) AddOpaque(ref no, ItemKind.Particles, e, mat, d);
+            else AddTransparent(ref nt, ItemKind.Particles, e, mat, d);
+        }
+
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, no);
+        Array.Sort(_transparentKeys, _transparentOrder, 0, nt);
+        opaqueCount = no;
+        transparentCount = nt;
+    }
+
+    private void AddOpaque(ref int n, ItemKind kind, Component source, Material mat, float distance)
+    {
+        if (n == _opaque.Length) Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder);
+        _opaque[n] = new DrawItem { Kind = kind, Source = source, Material = mat };
+        _opaqueKeys[n] = DrawOrder.Opaque(RuntimeHelpers.GetHashCode(mat), distance);
+        _opaqueOrder[n] = n;
+        n++;
+    }
+
+    private void AddTransparent(ref int n, ItemKind kind, Component source, Material mat, float distance)
+    {
+        if (n == _transparent.Length) Grow(ref _transparent, ref _transparentKeys, ref _transparentOrder);
+        _transparent[n] = new DrawItem { Kind = kind, Source = source, Material = mat };
+        _transparentKeys[n] = DrawOrder.Transparent(distance, n);
+        _transparentOrder[n] = n;
+        n++;
+    }
+
+    private static void Grow(ref DrawItem[] items, ref ulong[] keys, ref int[] order)
+    {
+        int size = items.Length * 2;
+        Array.Resize(ref items, size);
+        Array.Resize(ref keys, size);
+        Array.Resize(ref order, size);
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    private void DrawMeshRenderer(MeshRenderer mr, Material mat)
+    {
+        var mesh = mr.Mesh;
+        if (mesh == null) return;
+        var parts = _cache.GetMesh(mesh);
+        if (parts.Length == 0) return;
+        ApplyMaterial(mat);
+        DrawParts(parts, mr.LocalToWorld);
+    }
+
+    private void DrawParts(ReadOnlySpan<RlMesh> parts, in Matrix4x4 localToWorld) =>
+        DrawPartsGl(parts, RenderConventions.ToRightHandedModel(localToWorld));
+
+    /// <summary>Draws with a model matrix that already places the mesh in GL space.</summary>
+    private void DrawPartsGl(ReadOnlySpan<RlMesh> parts, in Matrix4x4 model)
+    {
+        if (_lit == null)
+        {
+            // raylib multiplies column vectors; System.Numerics composes row vectors.
+            var columns = Matrix4x4.Transpose(model);
+            for (int p = 0; p < parts.Length; p++)
+            {
+                Raylib.DrawMesh(parts[p], _material, columns);
+                _stats.DrawCalls++;
+            }
+            return;
+        }
+        BindForDraw();
+        // Uniform matrices go up column-major: the transpose of our row-vector matrices, except the
+        // normal matrix, inverse-transpose in GL terms, which is the plain inverse here.
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(model * _viewProjection));
+        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(model));
+        if (_locNormal >= 0)
+        {
+            if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
+            Rlgl.SetUniformMatrix(_locNormal, inverse);
+        }
+        for (int p = 0; p < parts.Length; p++)
+        {
+            ref readonly var part = ref parts[p];
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            _stats.DrawCalls++;
+        }
+    }
+
+    /// <summary>The lit shader, the albedo texture and the diffuse colour, bound only when they change.</summary>
+    private void BindForDraw()
+    {
+        Rlgl.EnableShader(_lit!.Shader.Id);
+        if (_boundTexture != _albedo.Id)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_albedo.Id);
+            _boundTexture = _albedo.Id;
+        }
+        var c = new Vector4(_albedoColor.R, _albedoColor.G, _albedoColor.B, _albedoColor.A) * (1f / 255f);
+        if (c != _boundColor)
+        {
+            Raylib.SetShaderValue(_lit.Shader, _locDiffuse, c, ShaderUniformDataType.Vec4);
+            _boundColor = c;
+        }
+    }
+
+    private void SetAlbedo(RlTexture texture, RlColor color)
+    {
+        _albedo = texture;
+        _albedoColor = color;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+    }
+
+    private void DrawDecals(Camera cam, RenderRegistry registry)
+    {
+        var decals = registry.Decals;
+        if (decals.Length == 0) return;
+        var parts = _cache.GetMesh(Decal.QuadMesh);
+        if (parts.Length == 0) return;
+        var frustum = cam.Frustum;
+        var camPos = cam.Transform.Position;
+        for (int i = 0; i < decals.Length; i++)
+        {
+            var d = decals[i];
+            if (d.Material == null || !d.IsActiveAndEnabled || !cam.IsLayerVisible(d.SceneObject.Layer)) continue;
+            var world = d.LocalToWorld;
+            var center = world.Translation;
+            float reach = MathF.Max(MathF.Abs(d.Size.X), MathF.Abs(d.Size.Y)) * MaxScale(d.Transform.LocalToWorld);
+            if (!frustum.Intersects(new Bounds(center, new Vector3(reach)))) { _stats.Culled++; continue; }
+            // Lift the quad off its surface a little, more with distance as depth precision drops.
+            var normal = -d.Transform.Forward;
+            float lift = 0.001f + Vector3.Distance(center, camPos) * 0.0002f;
+            ApplyMaterial(d.Material);
+            DrawParts(parts, world * Matrix4x4.CreateTranslation(normal * lift));
+            _stats.Decals++;
+        }
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).Length();
+        float y = new Vector3(m.M21, m.M22, m.M23).Length();
+        return MathF.Max(x, y);
+    }
+
+    private void DrawMeshParticles(ParticleEffect e, Material mat)
+    {
+        var mesh = e.ParticleMesh;
+        if (mesh == null) return;
+        var parts = _cache.GetMesh(mesh);
+        if (parts.Length == 0) return;
+        bool additive = BeginBlend(mat);
+        ApplyMaterial(mat);
+        var toWorld = e.SimulationToWorld;
+        bool local = e.SimulationSpace == SimulationSpace.Local;
+        var particles = e.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(Mathx.Euler(p.Rotation)) *
+                        Matrix4x4.CreateTranslation(p.Position);
+            if (local) world *= toWorld;
+            SetAlbedo(_albedo, ToRl(mat.Color * p.Color));
+            DrawParts(parts, world);
+        }
+        _applied = null; // the colour was changed per particle
+        EndBlend(additive);
+    }
+
+    private void DrawBillboards(ParticleEffect e, Material mat, Camera cam)
+    {
+        var particles = e.Particles;
+        int n = particles.Length;
+        if (n == 0) return;
+        bool additive = BeginBlend(mat);
+        ApplyMaterial(mat);
+        var toWorld = e.SimulationToWorld;
+        bool local = e.SimulationSpace == SimulationSpace.Local;
+        var ct = cam.Transform;
+        var right = ct.Right;
+        var up = ct.Up;
+        var camPos = ct.Position;
+        var normal = RenderConventions.ToRightHanded(-ct.Forward);
+
+        if (_particleKeys.Length < n)
+        {
+            _particleKeys = new float[Math.Max(n, _particleKeys.Length * 2)];
+            _particleOrder = new int[_particleKeys.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var pos = local ? Vector3.Transform(particles[i].Position, toWorld) : particles[i].Position;
+            // Additive light needs no order; blended smoke goes far to near.
+            _particleKeys[i] = additive ? 0f : -Vector3.DistanceSquared(pos, camPos);
+            _particleOrder[i] = i;
+        }
+        if (!additive) Array.Sort(_particleKeys, _particleOrder, 0, n);
+
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var p = ref particles[_particleOrder[k]];
+            var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            float half = p.Size * 0.5f;
+            float angle = p.Rotation.Z * Mathx.Deg2Rad;
+            float c = MathF.Cos(angle), s = MathF.Sin(angle);
+            var hr = (right * c + up * s) * half;
+            var hu = (up * c - right * s) * half;
+            _billboards.Add(RenderConventions.ToRightHanded(pos), RenderConventions.ToRightHanded(hr),
+                RenderConventions.ToRightHanded(hu), normal, ToRl(p.Color));
+            if (_billboards.IsFull) FlushBillboards();
+        }
+        FlushBillboards();
+        EndBlend(additive);
+    }
+
+    private void FlushBillboards()
+    {
+        if (!_billboards.Upload(out var mesh)) return;
+        DrawPartsGl(new ReadOnlySpan<RlMesh>(ref mesh), Matrix4x4.Identity); // corners are in GL space already
+    }
+
+    private bool BeginBlend(Material mat)
+    {
+        if (!MaterialBlend.IsAdditive(mat)) return false;
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        _lit?.SetFogSuppressed(true);
+        return true;
+    }
+
+    private void EndBlend(bool additive)
+    {
+        if (!additive) return;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _lit?.SetFogSuppressed(false);
+    }
+
+    private void DrawSky(Camera cam, RenderSettings settings)
+    {
+        var sky = _sky!;
+        if (settings.SkyHorizonColor != _skyHorizon || settings.SkyZenithColor != _skyZenith)
+        {
+            _skyHorizon = settings.SkyHorizonColor;
+            _skyZenith = settings.SkyZenithColor;
+            PaintSky(sky, _skyHorizon, _skyZenith);
+        }
+        var parts = _cache.GetMesh(sky);
+        if (parts.Length == 0) return;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        SetAlbedo(_white, new RlColor(255, 255, 255, 255));
+        if (_lit != null)
+        {
+            _lit.ApplyMaterial(LitMaterial.Matte);
+            _lit.SetUnlit(true);
+            _lit.SetTextureTransform(Vector2.One, Vector2.Zero);
+            _lit.SetFogSuppressed(true);
+        }
+        // Any radius between the clip planes does: depth is neither tested nor written.
+        float radius = (cam.NearClipPlane + cam.FarClipPlane) * 0.5f;
+        DrawParts(parts, Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(cam.Transform.Position));
+        _lit?.SetFogSuppressed(false);
+        _applied = null;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Vertex colours of the dome: horizon colour at and below the horizon, zenith colour overhead.</summary>
+    private static void PaintSky(EngineMesh sky, Color horizon, Color zenith)
+    {
+        var verts = sky.Vertices;
+        var colors = sky.Colors.Length == verts.Length ? sky.Colors : new Color[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            float y = verts[i].LengthSquared() > 0 ? verts[i].Y / verts[i].Length() : 0f;
+            float t = MathF.Sqrt(Mathx.Clamp01(y));
+            colors[i] = Color.LerpUnclamped(horizon, zenith, t);
+        }
+        sky.Colors = colors;
+    }
+
+    private void ApplyMaterial(Material mat)
+    {
+        if (ReferenceEquals(mat, _applied)) return;
+        _applied = mat;
+        var texture = ResolveTexture(mat.MainTexture, out bool flipV);
+        SetAlbedo(texture, ToRl(mat.Color));
+        if (_lit != null)
+        {
+            _lit.ApplyMaterial(new LitMaterial
+            {
+                Emissive = mat.EmissionColor, Specular = DefaultSpecular, Shininess = DefaultShininess,
+            });
+            _lit.SetUnlit(mat.Shader == ShaderKind.Unlit);
+            var scale = mat.MainTextureScale;
+            var offset = mat.MainTextureOffset;
+            // A render target's first row is the bottom of its picture; the model's uv start at the top.
+            if (flipV) _lit.SetTextureTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
+            else _lit.SetTextureTransform(scale, offset);
+        }
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+    }
+
+    private RlTexture ResolveTexture(Texture? texture, out bool flipV)
+    {
+        flipV = false;
+        switch (texture)
+        {
+            case Engine.Rendering.Texture2D t2:
+                var gpu = _cache.GetTexture(t2);
+                return gpu.Id != 0 ? gpu : _white;
+            case RenderTexture rt:
+                // A camera cannot sample the target it is drawing into.
+                if (ReferenceEquals(rt, _drawingInto)) return _white;
+                var target = _cache.GetTarget(rt);
+                if (target.Id == 0) return _white;
+                flipV = true;
+                return target.Texture;
+            default:
+                return _white;
+        }
+    }
+
+    internal static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_loaded) return;
+        _loaded = false;
+        _cache.Dispose();
+        _billboards.Dispose();
+        if (Raylib.IsWindowReady())
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white; // raylib's own: left alone
+            // UnloadMaterial would also unload our shader; hand it raylib's default first.
+            _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            Raylib.UnloadMaterial(_material);
+        }
+        _lit?.Dispose();
+        _lit = null;
+    }
+}
