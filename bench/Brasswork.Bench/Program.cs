@@ -17,6 +17,7 @@ public static class Program
         ["physics"] = ("ray casts against 500 colliders and a settling pile of bodies", PhysicsBench.Run),
         ["ui"] = ("pointer routing over 500 UI elements", UiBench.Run),
         ["save"] = ("storing and loading a full progress record", () => SaveBench.Run()),
+        ["render"] = ("scene renderer against a bare raylib loop (300 lit meshes, 4 lights)", RenderBench.Run),
         ["animation"] = ("50 animated objects with 3-5 animated child paths", AnimationBench.Run),
     };
 

@@ -1,10 +1,10 @@
 using Brasswork.Engine;
 using Raylib_cs;
 using EngineMesh = Brasswork.Engine.Rendering.Mesh;
-using EngineTexture2D = Brasswork.Engine.Rendering.Texture2D;
-using EngineRenderTexture = Brasswork.Engine.Rendering.RenderTexture;
-using EngineFilter = Brasswork.Engine.Rendering.FilterMode;
-using EngineWrap = Brasswork.Engine.Rendering.TextureWrapMode;
+using EngineTexture2D = Brasswork.Engine.Texture2D;
+using EngineRenderTexture = Brasswork.Engine.RenderTexture;
+using EngineFilter = Brasswork.Engine.FilterMode;
+using EngineWrap = Brasswork.Engine.TextureWrapMode;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 

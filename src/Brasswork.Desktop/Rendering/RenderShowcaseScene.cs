@@ -8,7 +8,7 @@ using Camera = Brasswork.Engine.Rendering.Camera;
 using Color = Brasswork.Engine.Color;
 using Material = Brasswork.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
-using Texture2D = Brasswork.Engine.Rendering.Texture2D;
+using Texture2D = Brasswork.Engine.Texture2D;
 
 namespace Brasswork.Desktop.Rendering;
 
@@ -200,7 +200,7 @@ public sealed class RenderShowcaseScene : SceneBuilder
             p.Material = new Material("Smoke", Color.White) { MainTexture = puff, Transparent = true, Shader = ShaderKind.Unlit };
         });
         var sparkMaterial = new Material("Sparks", new Color(1f, 0.7f, 0.35f)) { MainTexture = spark, Transparent = true, Shader = ShaderKind.Unlit };
-        MaterialBlend.SetAdditive(sparkMaterial, true);
+        sparkMaterial.Additive = true;
         Add("Sparks", lamp, Quaternion.Identity).AddComponent<ParticleEffect>(p =>
         {
             p.Looping = true;

@@ -335,7 +335,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             if (!frustum.Intersects(bounds)) { _stats.Culled++; continue; }
             var mat = mr.Material ?? _fallbackMaterial;
             float d = Vector3.Distance(bounds.Center, camPos);
-            if (mat.Transparent) AddTransparent(ref nt, ItemKind.Mesh, mr, mat, d);
+            if (mat.Transparent || mat.Additive) AddTransparent(ref nt, ItemKind.Mesh, mr, mat, d);
             else AddOpaque(ref no, ItemKind.Mesh, mr, mat, d);
         }
 
@@ -347,7 +347,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             var mat = e.Material ?? _fallbackParticles;
             float d = Vector3.Distance(e.Transform.Position, camPos);
             _stats.Particles += e.ParticleCount;
-            if (e.ParticleMesh != null && !mat.Transparent) AddOpaque(ref no, ItemKind.Particles, e, mat, d);
+            if (e.ParticleMesh != null && !mat.Transparent && !mat.Additive) AddOpaque(ref no, ItemKind.Particles, e, mat, d);
             else AddTransparent(ref nt, ItemKind.Particles, e, mat, d);
         }
 
@@ -567,7 +567,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
 
     private bool BeginBlend(Material mat)
     {
-        if (!MaterialBlend.IsAdditive(mat)) return false;
+        if (!mat.Additive) return false;
         Rlgl.SetBlendMode(BlendMode.Additive);
         _lit?.SetFogSuppressed(true);
         return true;
@@ -654,7 +654,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         flipV = false;
         switch (texture)
         {
-            case Engine.Rendering.Texture2D t2:
+            case Brasswork.Engine.Texture2D t2:
                 var gpu = _cache.GetTexture(t2);
                 return gpu.Id != 0 ? gpu : _white;
             case RenderTexture rt:

@@ -32,7 +32,10 @@ public sealed class Material
     /// <summary>Draw both faces (no back-face culling): thin sheets such as decals' and leaves.</summary>
     public bool DoubleSided { get; set; }
 
-    public int RenderQueue => Transparent ? TransparentQueue : OpaqueQueue;
+    /// <summary>Light added to what is behind (muzzle flashes, sparks): drawn with the transparent ones, no fog.</summary>
+    public bool Additive { get; set; }
+
+    public int RenderQueue => Transparent || Additive ? TransparentQueue : OpaqueQueue;
 
     public Material Clone() => (Material)MemberwiseClone();
 
