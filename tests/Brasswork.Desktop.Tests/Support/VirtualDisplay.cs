@@ -22,33 +22,26 @@ public sealed class VirtualDisplay : IDisposable
         if (xvfb == null)
             Assert.Fail("Xvfb is not installed, so the window cannot be tested: run scripts/setup.sh (it installs xvfb, xauth and xdotool)");
 
-        var random = new Random();
-        for (int attempt = 0; attempt < 20; attempt++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            int n = random.Next(100, 900);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // Xvfb picks a free display itself and prints its number once it accepts connections.
             var psi = new ProcessStartInfo(xvfb!)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            // The server is ready once its socket exists; a lost race on the number makes it exit.
-            for (int i = 0; i < 200 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, $":{n}");
-                Thread.Sleep(50);
-            }
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out int n))
+                return new VirtualDisplay(p, $":{n}");
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
-        Assert.Fail("Xvfb did not start on any free display number");
+        Assert.Fail("Xvfb did not start");
         return null!;
     }
 
