@@ -27,7 +27,8 @@ public sealed class DesktopInput
 {
     private readonly PointerSynth _pointers = new();
     private readonly bool[] _held = new bool[KeyTable.Pairs.Length];
-    private bool _focused = true, _right;
+    private readonly Func<Vector2, WheelTarget> _wheelTarget;
+    private bool _focused = true, _right, _leftBefore, _swallowLeft;
 
     public DesktopInput(Engine.Engine engine, ShortcutMap shortcuts, HelpOverlay? help = null)
     {
@@ -35,6 +36,7 @@ public sealed class DesktopInput
         Input = engine.Get<InputState>();
         Shortcuts = new ShortcutDriver(shortcuts, Ui);
         Help = help;
+        _wheelTarget = WheelTargetAt;
     }
 
     public UiSystem Ui { get; }
@@ -66,10 +68,27 @@ public sealed class DesktopInput
         _right = right;
 
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) Input.Scroll(wheel);
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool leftPressed = left && !_leftBefore;
+        _leftBefore = left;
+        if (!left) _swallowLeft = false;
         Input.SetMousePosition(mouse);
-        var events = _pointers.Update(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), right,
-            !Shortcuts.RightButtonAims, wheel.Y, screen, WheelTargetAt);
+        IReadOnlyList<PointerInput> events;
+        if (Help is { Visible: true })
+        {
+            // The key list is modal: the mouse does not reach the game, and a click closes it.
+            if (leftPressed)
+            {
+                Help.Close();
+                _swallowLeft = true; // the closing click ends here
+            }
+            events = _pointers.CancelAll();
+        }
+        else
+        {
+            if (wheel != Vector2.Zero) Input.Scroll(wheel);
+            events = _pointers.Update(mouse, left && !_swallowLeft, right, !Shortcuts.RightButtonAims, wheel.Y, screen, _wheelTarget);
+        }
         for (int i = 0; i < events.Count; i++) Input.QueuePointer(events[i]);
     }
 
@@ -83,7 +102,7 @@ public sealed class DesktopInput
         }
         if (key == Key.Escape && Help is { Visible: true })
         {
-            if (down) Help.Visible = false; // closes the help and stops there
+            if (down) Help.Close(); // closes the help and stops there
             return;
         }
         if (down) Input.KeyDown(key); else Input.KeyUp(key);

@@ -17,7 +17,7 @@ public sealed class HelpOverlay
     public static readonly string[] Texts = [Title, Footer];
 
     private static readonly RlColor Shade = new(8, 10, 14, 150);
-    private static readonly RlColor Panel = new(22, 25, 31, 232);
+    private static readonly RlColor Panel = new(22, 25, 31, 246);
     private static readonly RlColor PanelEdge = new(205, 160, 74, 255);
     private static readonly RlColor CapFace = new(52, 57, 68, 255);
     private static readonly RlColor CapEdge = new(120, 128, 142, 255);
@@ -37,6 +37,13 @@ public sealed class HelpOverlay
     {
         Visible = !Visible;
         Log.Info(Visible ? "Help shown" : "Help hidden");
+    }
+
+    public void Close()
+    {
+        if (!Visible) return;
+        Visible = false;
+        Log.Info("Help hidden");
     }
 
     /// <summary>Draws the panel in screen pixels when visible.</summary>

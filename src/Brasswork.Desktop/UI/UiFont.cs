@@ -293,6 +293,23 @@ public sealed unsafe class UiFont : IDisposable
 
     // ------------------------------------------------------------------ upkeep
 
+    /// <summary>Notes the characters of <paramref name="texts"/> that have no glyph yet; true when any were new.</summary>
+    public bool Require(IEnumerable<string> texts)
+    {
+        int before = _missing.Count;
+        foreach (var t in texts)
+            if (!string.IsNullOrEmpty(t)) MeasureWidth(t, 1f);
+        return _missing.Count > before;
+    }
+
+    /// <summary>Rebuilds the atlases with the pending glyphs now (at start-up, before the first frame).</summary>
+    public void ExtendNow()
+    {
+        if (_missing.Count == 0 || !_canLoad) return;
+        _lastExtend = double.NegativeInfinity;
+        Extend();
+    }
+
     /// <summary>
     /// Once per frame before drawing: rebuilds the atlases with missing glyphs (at most once per
     /// <see cref="ExtendInterval"/>), then rasterises at most one newly needed size, and frees

@@ -232,13 +232,16 @@ public sealed class UiRenderer : IFrameRenderer
     private void DrawFan(in Affine2 map, Rect rect, Rect src, float tw, float th, RlColor color, bool solid)
     {
         if (_fan.Count < 3) return;
-        Rlgl.Begin(DrawMode.Triangles);
+        // Triangles as quads with the last corner doubled, as raylib draws textured triangles:
+        // switching rlgl to triangles would drop the bound texture.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 1; i + 1 < _fan.Count; i++)
         {
-            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.CheckRenderBatchLimit(4);
             FanVertex(map, rect, src, tw, th, solid, _fan[0]);
             FanVertex(map, rect, src, tw, th, solid, _fan[i]);
+            FanVertex(map, rect, src, tw, th, solid, _fan[i + 1]);
             FanVertex(map, rect, src, tw, th, solid, _fan[i + 1]);
         }
         Rlgl.End();
