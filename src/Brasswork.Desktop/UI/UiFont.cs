@@ -182,16 +182,19 @@ public sealed unsafe class UiFont : IDisposable
 
     // ------------------------------------------------------------------ drawing
 
-    /// <summary>The atlas size to rasterise text of this many screen pixels at: exact up to 32, then steps of about 8 %.</summary>
+    // Above 32 px, steps of about 8 %; 64 is one of them, so the library's large atlas serves as is.
+    private static readonly int[] Ladder = [35, 38, 42, 46, 50, 54, 59, 64, 70, 76, 83, 90, 98, 106, 116, 128];
+
+    /// <summary>The atlas size to rasterise text of this many screen pixels at: exact up to 32, then the next step up.</summary>
     public static int SizeStep(float pixels, int max = 128)
     {
         if (!(pixels > 0)) return 8;
         int px = (int)MathF.Ceiling(pixels - 0.05f);
         if (px <= 8) return 8;
         if (px <= 32) return Math.Min(px, max);
-        float s = 32;
-        while (s < px) s = MathF.Ceiling(s * 1.08f);
-        return Math.Min((int)s, max);
+        foreach (var step in Ladder)
+            if (step >= px) return Math.Min(step, max);
+        return max;
     }
 
     private Atlas? AtlasFor(float pixels)

@@ -10,6 +10,13 @@ public readonly record struct SlicePart(Rect Dest, Rect Source);
 /// <summary>Nine-slice and tiling cuts, in whatever units the destination is given in.</summary>
 public static class NineSlice
 {
+    /// <summary>
+    /// Texture coordinates of sprite pixels: sprite rectangles count from the bottom-left while the
+    /// texture stores its top row first (v = 0 is the top row), so v is flipped.
+    /// </summary>
+    public static (float U0, float VTop, float U1, float VBottom) Uv(Rect source, float textureWidth, float textureHeight) =>
+        (source.X / textureWidth, 1f - source.YMax / textureHeight, source.XMax / textureWidth, 1f - source.Y / textureHeight);
+
     /// <summary>At most this many tiles per picture; beyond it the tiles stretch instead.</summary>
     public const int MaxTiles = 4096;
 

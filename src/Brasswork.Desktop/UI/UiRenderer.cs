@@ -215,9 +215,7 @@ public sealed class UiRenderer : IFrameRenderer
     private static void Quad(in Affine2 map, bool aligned, Rect dest, Rect src, float tw, float th, RlColor color, bool solid)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        // Texture rows are stored top first, sprite rectangles count from the bottom: flip v.
-        float u0 = solid ? 0 : src.X / tw, u1 = solid ? 0 : src.XMax / tw;
-        float vTop = solid ? 0 : 1f - src.YMax / th, vBottom = solid ? 0 : 1f - src.Y / th;
+        var (u0, vTop, u1, vBottom) = solid ? default : NineSlice.Uv(src, tw, th);
         var tl = Snap(map.Map(dest.X, dest.YMax), aligned);
         var bl = Snap(map.Map(dest.X, dest.Y), aligned);
         var br = Snap(map.Map(dest.XMax, dest.Y), aligned);
