@@ -51,6 +51,7 @@ public sealed class UiShowcaseScene : SceneBuilder
     public static readonly Rect Bar = new(100, 660, 720, 44);
     public const float BarFill = 0.6f;
     public static readonly Rect Radial = new(100, 360, 240, 240);
+    public static readonly Rect Badge = new(830, 390, 170, 64);
     public const float RadialFill = 0.7f;
     /// <summary>A point of the panel that nothing else covers.</summary>
     public static readonly Vector2 PanelSample = new(700, 420);
@@ -121,6 +122,14 @@ public sealed class UiShowcaseScene : SceneBuilder
         var tiles = Element("showcase_tiles", panel, Local(Panel, new Rect(400, 360, 220, 240)));
         tiles.SceneObject.AddComponent<Image>(i => { i.Sprite = stripes; i.Type = ImageType.Tiled; i.Color = new Color(0.55f, 0.45f, 0.30f); });
         Label("showcase_caption", panel, Local(Panel, new Rect(660, 520, 360, 90)), "<i>Nine-slice</i> · 九宫格 · <b>Панель</b>", 28, TextAnchor.UpperLeft);
+
+        // Rotated and scaled with its rectangle: the picture and the text turn together.
+        var badge = Element("showcase_badge", panel, Local(Panel, Badge));
+        badge.Pivot = new Vector2(0.5f, 0.5f);
+        badge.AnchoredPosition = Local(Panel, Badge).Center;
+        badge.Transform.LocalRotation = Mathx.Euler(0, 0, 12);
+        badge.SceneObject.AddComponent<Image>(i => { i.Sprite = buttonSprite; i.Type = ImageType.Sliced; i.Color = ShotColor; i.RaycastTarget = false; });
+        Label("showcase_badge_label", badge, new Rect(0, 0, Badge.Width, Badge.Height), "<b>NEW · 新</b>", 32, TextAnchor.MiddleCenter);
 
         var textPanel = Element("showcase_text_panel", top, TextPanel);
         textPanel.SceneObject.AddComponent<Image>(i => { i.Sprite = panelSprite; i.Type = ImageType.Sliced; i.Color = TextPanelColor; });
