@@ -19,7 +19,8 @@ namespace Brasswork.Desktop.Input;
 /// scroll view, also plays a short pinch (<see cref="PointerSynth.WheelPinch"/>).</item>
 /// <item>Every key the engine names is passed on (Escape is the back key; arrows and WASD drive
 /// the "Horizontal" and "Vertical" axes); shortcut keys also press their named elements.</item>
-/// <item>F1 shows the key list; Escape then closes it without reaching the game.</item>
+/// <item>F1 shows the key list; while it is up the mouse and the shortcuts do not reach the game,
+/// and Escape (or a click) closes it without reaching the game either.</item>
 /// </list>
 /// Positions are in render pixels (the mouse is scaled where the window has a DPI scale).
 /// </summary>
@@ -106,7 +107,8 @@ public sealed class DesktopInput
             return;
         }
         if (down) Input.KeyDown(key); else Input.KeyUp(key);
-        Shortcuts.OnKey(key, down);
+        // While the key list is up, shortcut keys press nothing (a held one still lets go).
+        if (!down || Help is not { Visible: true }) Shortcuts.OnKey(key, down);
     }
 
     private WheelTarget WheelTargetAt(Vector2 p)

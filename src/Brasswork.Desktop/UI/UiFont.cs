@@ -372,9 +372,10 @@ public sealed unsafe class UiFont : IDisposable
         _missing.Clear();
         if (added == 0) return;
         var cps = set.ToArray();
-        var sizes = new List<int>();
-        foreach (var a in _atlases) sizes.Add(a.Size);
-        if (!sizes.Contains(MetricSize)) sizes.Add(MetricSize);
+        // Only sizes drawn lately are rasterised again; others come back on demand.
+        var sizes = new List<int> { MetricSize };
+        foreach (var a in _atlases)
+            if (a.Size != MetricSize && _frame - a.LastUsed < 120) sizes.Add(a.Size);
 
         var old = _codepoints;
         SetCodepoints(cps);
