@@ -1,0 +1,169 @@
+using System.Globalization;
+using Brasswork.Engine;
+
+namespace Brasswork.Desktop.Input;
+
+/// <summary>What a shortcut does with the element it finds.</summary>
+public enum ShortcutAction
+{
+    /// <summary>Taps the element when the key goes down.</summary>
+    Click,
+    /// <summary>Presses the element while the key is held and releases it with the key.</summary>
+    Hold,
+    /// <summary>Taps a button that switches itself on and off.</summary>
+    Toggle,
+    /// <summary>Handled by the game or the window itself; listed for the help only.</summary>
+    Info,
+}
+
+/// <summary>
+/// One line of the key list: the keys (or mouse button) that trigger it, what it does, and the
+/// names of the elements to try, in order; the first active one takes it. A name may contain
+/// "{0}", which stands for the position of the pressed key in <see cref="Keys"/> (so 1–8 map to
+/// "weapon_0" … "weapon_7").
+/// </summary>
+public sealed class Shortcut
+{
+    public Shortcut(string description, ShortcutAction action, Key[] keys, string[] elements, PointerButton? mouse = null, string[]? caps = null)
+    {
+        Description = description;
+        Action = action;
+        Keys = keys;
+        Elements = elements;
+        Mouse = mouse;
+        Caps = caps ?? DefaultCaps(keys, mouse);
+    }
+
+    public string Description { get; }
+    public ShortcutAction Action { get; }
+    public IReadOnlyList<Key> Keys { get; }
+    public IReadOnlyList<string> Elements { get; }
+    public PointerButton? Mouse { get; }
+    /// <summary>Labels of the key caps shown in the help.</summary>
+    public IReadOnlyList<string> Caps { get; }
+
+    /// <summary>The element names to try for <paramref name="key"/>, in order.</summary>
+    public IEnumerable<string> ElementsFor(Key key)
+    {
+        int index = 0;
+        for (int i = 0; i < Keys.Count; i++) if (Keys[i] == key) { index = i; break; }
+        foreach (var e in Elements)
+            yield return e.Contains("{0}", StringComparison.Ordinal) ? string.Format(CultureInfo.InvariantCulture, e, index) : e;
+    }
+
+    private static string[] DefaultCaps(Key[] keys, PointerButton? mouse)
+    {
+        var caps = new List<string>();
+        foreach (var k in keys) caps.Add(KeyCaps.Label(k));
+        if (mouse is { } m) caps.Add(KeyCaps.Label(m));
+        return [.. caps];
+    }
+}
+
+/// <summary>Labels for keys and mouse buttons, as printed on key caps.</summary>
+public static class KeyCaps
+{
+    public static string Label(Key key) => key switch
+    {
+        Key.Escape => "Esc",
+        Key.Up => "↑",
+        Key.Down => "↓",
+        Key.Left => "←",
+        Key.Right => "→",
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
+        Key.LeftShift or Key.RightShift => "Shift",
+        Key.LeftControl or Key.RightControl => "Ctrl",
+        Key.LeftAlt or Key.RightAlt => "Alt",
+        _ => key.ToString(),
+    };
+
+    public static string Label(PointerButton button) => button switch
+    {
+        PointerButton.Left => "Left mouse",
+        PointerButton.Right => "Right mouse",
+        _ => "Middle mouse",
+    };
+}
+
+/// <summary>
+/// The keyboard shortcuts that press the named buttons of the current screen, plus the keys the
+/// game and the window handle themselves (listed for the help). The help overlay and the README
+/// print this table, so the list cannot drift from what the keys do.
+/// </summary>
+public sealed class ShortcutMap
+{
+    private readonly List<Shortcut> _all = [];
+    private readonly Dictionary<Key, Shortcut> _byKey = [];
+
+    public IReadOnlyList<Shortcut> Shortcuts => _all;
+
+    /// <summary>Adds a line; a key that already has an action keeps the first one (logged).</summary>
+    public ShortcutMap Add(Shortcut shortcut)
+    {
+        _all.Add(shortcut);
+        if (shortcut.Action == ShortcutAction.Info) return this;
+        foreach (var k in shortcut.Keys)
+            if (!_byKey.TryAdd(k, shortcut))
+                Log.Warning($"Shortcut {KeyCaps.Label(k)} is taken by \"{_byKey[k].Description}\"; \"{shortcut.Description}\" is left out");
+        return this;
+    }
+
+    /// <summary>The acting shortcut of a key, or null.</summary>
+    public Shortcut? Find(Key key) => _byKey.GetValueOrDefault(key);
+
+    /// <summary>The acting shortcut of a mouse button, or null.</summary>
+    public Shortcut? FindMouse(PointerButton button)
+    {
+        foreach (var s in _all) if (s.Mouse == button && s.Action != ShortcutAction.Info) return s;
+        return null;
+    }
+
+    /// <summary>The first element name of the shortcut that is active now, or null.</summary>
+    public static string? Resolve(Shortcut shortcut, Key key, Func<string, bool> isActive)
+    {
+        foreach (var name in shortcut.ElementsFor(key))
+            if (isActive(name)) return name;
+        return null;
+    }
+
+    /// <summary>
+    /// The right mouse button toggles aiming while an element for it is on screen, and holds the
+    /// second pinch finger otherwise: never both in one screen.
+    /// </summary>
+    public bool RightMouseAims(Func<string, bool> isActive)
+    {
+        var s = FindMouse(PointerButton.Right);
+        return s != null && Resolve(s, Key.None, isActive) != null;
+    }
+
+    public static ShortcutMap CreateDefault()
+    {
+        var map = new ShortcutMap();
+        map.Add(new Shortcut("Fire (hold)", ShortcutAction.Hold, [Key.Space], ["shot"]));
+        map.Add(new Shortcut("Reload", ShortcutAction.Click, [Key.R], ["reload", "reload_fire", "reload_edit"]));
+        map.Add(new Shortcut("Aim down the sights", ShortcutAction.Toggle, [Key.Q], ["aim"], PointerButton.Right));
+        map.Add(new Shortcut("Flashlight on / off", ShortcutAction.Toggle, [Key.F], ["light", "light_fire", "light_edit"]));
+        map.Add(new Shortcut("Laser on / off", ShortcutAction.Toggle, [Key.L], ["laser", "laser_fire", "laser_edit"]));
+        map.Add(new Shortcut("Pick weapon 1–8", ShortcutAction.Click,
+            [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8], ["weapon_{0}"], caps: ["1", "…", "8"]));
+        map.Add(new Shortcut("Main button of the screen", ShortcutAction.Click, [Key.Enter], ["play", "ok", "yes"]));
+        map.Add(new Shortcut("Back / close", ShortcutAction.Info, [Key.Escape], []));
+        map.Add(new Shortcut("Look and move", ShortcutAction.Info, [Key.W, Key.A, Key.S, Key.D], [], caps: ["W", "A", "S", "D", "↑", "←", "↓", "→"]));
+        map.Add(new Shortcut("Press, drag, aim", ShortcutAction.Info, [], [], PointerButton.Left));
+        map.Add(new Shortcut("Zoom (pinch)", ShortcutAction.Info, [], [], caps: ["Wheel", "Right drag"]));
+        map.Add(new Shortcut("This help", ShortcutAction.Info, [Key.F1], []));
+        map.Add(new Shortcut("Full screen", ShortcutAction.Info, [Key.F11], []));
+        map.Add(new Shortcut("Screenshot", ShortcutAction.Info, [Key.F12], []));
+        return map;
+    }
+
+    /// <summary>Every text the help shows, for the font's glyph set.</summary>
+    public IEnumerable<string> Texts()
+    {
+        foreach (var s in _all)
+        {
+            yield return s.Description;
+            foreach (var c in s.Caps) yield return c;
+        }
+    }
+}
