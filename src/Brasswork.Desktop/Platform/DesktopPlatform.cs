@@ -120,14 +120,14 @@ public static class DesktopPlatform
         engine.AddSystem(audio);
         engine.Get<AudioSystem>().Output = audio; // closed with the audio system
 
-        using var fonts = FontLibrary.Load(SelfCheckScene.Texts);
-        // Hidden switch: BRASSWORK_SHOWCASE=1 draws the engine's render model instead of the self-check.
-        using IFrameRenderer scene = RenderShowcase.Requested ? RenderShowcase.Create(engine, fonts) : new SelfCheckScene(fonts);
-        scene.Load(window);
+        // Hidden switches for the renderers' own end-to-end checks: a 3D or a widget showcase in place of the game.
+        bool showcase = RenderShowcase.Requested || UI.UiShowcaseScene.Requested;
+        using var fonts = FontLibrary.Load(UI.GameTexts.Collect(engine));
+        using var ui = UI.DesktopUi.Attach(engine, window, fonts);
+        using var frame = ui.Over(RenderShowcase.Requested ? RenderShowcase.Create(engine, fonts) : new SceneRenderer());
+        frame.Load(window);
 
-        var ui = engine.Get<Engine.UI.UiSystem>();
-        ui.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
-        if (!StartGame(engine)) return ExitCodes.RuntimeError;
+        if (!showcase && !StartGame(engine)) return ExitCodes.RuntimeError;
         var script = CreateScript(run, window);
 
         long shotAt = options.ScreenshotAfterFrames;
@@ -135,11 +135,11 @@ public static class DesktopPlatform
         long maxFrames = options.Frames;
         if (shotAt > 0) maxFrames = maxFrames > 0 ? Math.Min(maxFrames, shotAt) : shotAt;
 
-        window.Run(scene, dt =>
+        window.Run(frame, dt =>
         {
             if (run.Signals.StopRequested) return false;
             window.TargetFrameRate = engine.TargetFrameRate;
-            ui.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
+            ui.BeforeStep(); // window size, mouse, keys and shortcuts for this frame
             engine.Step(dt);
             if (shotAt > 0 && window.FrameIndex == shotAt - 1) window.RequestScreenshot(shotPath);
             if (script != null && !script.Tick()) return false;

@@ -16,6 +16,7 @@ public sealed class DeletePrompt : Component
     public const string PanelName = "DeletePrompt";
     public const string YesButton = "delete_yes";
     public const string NoButton = "delete_no";
+    public const string Detail = "Coins, unlocked items and quests are lost for good.";
     public const string Question = "Delete all progress?";
     /// <summary>Above the loading overlay and the health notice.</summary>
     public const int SortOrder = 1000;
@@ -43,10 +44,11 @@ public sealed class DeletePrompt : Component
     {
         var root = ScreenKit.Overlay(parent, PanelName, SortOrder);
         ScreenKit.Backdrop(root, new Color(0f, 0f, 0f, 0.7f));
-        var box = ScreenKit.Panel(root, "Box", new Color(0.16f, 0.14f, 0.12f), new Vector2(760f, 360f)).RectTransform;
-        ScreenKit.Text(box, "Text", Question, 44, new Vector2(700f, 120f), new Vector2(0f, 80f), bold: true);
-        ScreenKit.Button(box, YesButton, "Yes", new Vector2(240f, 90f), new Vector2(-160f, -90f));
-        ScreenKit.Button(box, NoButton, "No", new Vector2(240f, 90f), new Vector2(160f, -90f));
+        var box = ScreenKit.SpritePanel(root, "Box", "panel_modal", new Vector2(820f, 400f)).RectTransform;
+        ScreenKit.Text(box, "Text", Question, 44, new Vector2(700f, 100f), new Vector2(0f, 100f), bold: true);
+        ScreenKit.Text(box, "Detail", Detail, 30, new Vector2(720f, 60f), new Vector2(0f, 30f), new Color(0.72f, 0.70f, 0.66f));
+        ScreenKit.Button(box, YesButton, "Yes", new Vector2(260f, 110f), new Vector2(-160f, -90f), face: "button_danger");
+        ScreenKit.Button(box, NoButton, "No", new Vector2(260f, 110f), new Vector2(160f, -90f), face: "button_secondary");
         root.SceneObject.SetActive(false);
         return root.SceneObject;
     }

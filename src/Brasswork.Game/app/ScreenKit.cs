@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.UI;
+using Brasswork.Game.UI.Sprites;
 
 namespace Brasswork.Game.App;
 
@@ -39,6 +40,19 @@ public static class ScreenKit
         return rt.SceneObject.AddComponent<Image>(i => i.Color = color);
     }
 
+    /// <summary>A nine-slice panel from the game's sprite set ("panel", "panel_modal", …), tinted by <paramref name="tint"/>.</summary>
+    public static Image SpritePanel(RectTransform parent, string name, string sprite, Vector2 size, Vector2 position = default,
+        Color? tint = null)
+    {
+        var rt = Box(parent, name, size, position);
+        return rt.SceneObject.AddComponent<Image>(i =>
+        {
+            i.Sprite = GameSprites.GetSprite(sprite);
+            i.Type = ImageType.Sliced;
+            i.Color = tint ?? Color.White;
+        });
+    }
+
     public static Text Text(RectTransform parent, string name, string text, int fontSize, Vector2 size,
         Vector2 position = default, Color? color = null, bool bold = false)
     {
@@ -54,19 +68,26 @@ public static class ScreenKit
         });
     }
 
-    /// <summary>A button with its label in a child "Text".</summary>
-    public static Button Button(RectTransform parent, string name, string label, Vector2 size, Vector2 position = default)
+    /// <summary>A button with its label in a child "Text"; <paramref name="face"/> names its sprite ("button_primary", …).</summary>
+    public static Button Button(RectTransform parent, string name, string label, Vector2 size, Vector2 position = default,
+        string face = "button_primary")
     {
-        var face = Panel(parent, name, new Color(0.32f, 0.27f, 0.2f), size, position);
-        Text(face.RectTransform, "Text", label, 36, size);
-        return face.SceneObject.AddComponent<Button>(b => b.TargetGraphic = face);
+        var image = SpritePanel(parent, name, face, size, position);
+        Text(image.RectTransform, "Text", label, 36, size, new Vector2(0f, 3f),
+            face == "button_primary" ? new Color(0.12f, 0.09f, 0.05f) : Ink, bold: true);
+        return image.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image);
     }
 
-    /// <summary>A bar: a background with the filled image ("Fill", filled from the left) inside it.</summary>
+    /// <summary>A bar: a rounded background with the filled image ("Fill", filled from the left) inset in it.</summary>
     public static Image Bar(RectTransform parent, string name, Vector2 size, Vector2 position = default)
     {
-        var background = Panel(parent, name, new Color(0.2f, 0.2f, 0.2f), size, position);
-        var fill = RectTransform.Create("Fill", background.RectTransform, r => r.Stretch());
+        var background = SpritePanel(parent, name, "bar_back", size + new Vector2(28f, 28f), position);
+        var fill = RectTransform.Create("Fill", background.RectTransform, r =>
+        {
+            r.Stretch();
+            r.OffsetMin = new Vector2(14f, 14f);
+            r.OffsetMax = new Vector2(-14f, -14f);
+        });
         return fill.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Brass;

@@ -13,7 +13,12 @@ namespace Brasswork.Game.App;
 public sealed class LoadingSceneBuilder : SceneBuilder
 {
     public const string Title = "BRASSWORK";
+    public const string Tagline = "Gun handling and shooting ranges";
+    /// <summary>The notice shows only on the Chinese channels: the customary advice first, then in English.</summary>
+    public const string HealthTitle = "健康游戏忠告";
     public const string HealthText =
+        "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
+    public const string HealthTextEnglish =
         "Play in moderation. Take a break after every hour of play, rest your eyes and look after your health.";
     public const int LoadingViewSortOrder = 900;
     public const int HealthSortOrder = 950;
@@ -39,14 +44,19 @@ public sealed class LoadingSceneBuilder : SceneBuilder
         unit.AddComponent<UniqueKeptObject>();
 
         var view = ScreenKit.Overlay(unit, "LoadingView", LoadingViewSortOrder);
-        ScreenKit.Backdrop(view, new Color(0.06f, 0.06f, 0.07f));
-        ScreenKit.Text(view, "Title", Title, 120, new Vector2(1400f, 200f), new Vector2(0f, 120f), ScreenKit.Brass, bold: true);
-        var bar = ScreenKit.Bar(view, "ProgressBar", new Vector2(900f, 28f), new Vector2(0f, -140f));
+        ScreenKit.Backdrop(view, new Color(0.07f, 0.08f, 0.09f));
+        ScreenKit.SpritePanel(view, "Plate", "panel", new Vector2(1240f, 560f), new Vector2(0f, 10f));
+        ScreenKit.Text(view, "Title", Title, 128, new Vector2(1400f, 200f), new Vector2(0f, 110f), ScreenKit.Brass, bold: true);
+        ScreenKit.Text(view, "Tagline", Tagline, 40, new Vector2(1100f, 70f), new Vector2(0f, 0f), new Color(0.72f, 0.70f, 0.66f));
+        var bar = ScreenKit.Bar(view, "ProgressBar", new Vector2(880f, 22f), new Vector2(0f, -140f));
         view.SceneObject.SetActive(false);
 
         var notice = ScreenKit.Overlay(unit, "Health", HealthSortOrder);
-        var box = ScreenKit.Panel(notice, "Panel", new Color(0.12f, 0.12f, 0.14f, 0.95f), new Vector2(1200f, 280f)).RectTransform;
-        ScreenKit.Text(box, "Text", HealthText, 36, new Vector2(1120f, 240f));
+        ScreenKit.Backdrop(notice, new Color(0.07f, 0.08f, 0.09f));
+        var box = ScreenKit.SpritePanel(notice, "Panel", "panel_modal", new Vector2(1300f, 520f)).RectTransform;
+        ScreenKit.Text(box, "Title", HealthTitle, 56, new Vector2(1200f, 90f), new Vector2(0f, 170f), ScreenKit.Brass, bold: true);
+        ScreenKit.Text(box, "Text", HealthText, 38, new Vector2(1180f, 150f), new Vector2(0f, 30f));
+        ScreenKit.Text(box, "English", HealthTextEnglish, 28, new Vector2(1100f, 110f), new Vector2(0f, -140f), new Color(0.72f, 0.70f, 0.66f));
         notice.SceneObject.SetActive(false);
 
         unit.AddComponent<MainLoadingUnit>(u =>
