@@ -56,41 +56,68 @@ public class EndToEndTests
     }
 
     [Fact]
-    public void Under_Xvfb_the_lit_self_check_scene_is_drawn_and_captured()
+    public void Under_Xvfb_a_script_boots_the_game_and_the_loading_screen_shows_title_and_bar()
     {
         using var display = VirtualDisplay.Start();
         using var temp = new TempFolder();
-        var shot = temp["shot.png"];
+        var loading = temp["loading.png"];
+        var menu = temp["menu.png"];
+        File.WriteAllText(temp["boot.txt"], $"""
+            # the loading overlay is up while the location scenes load one by one
+            wait 9 frames
+            screenshot {loading}
+            wait-scene 1_Main 30s
+            expect-log "goNext" 5s
+            wait 5 frames
+            screenshot {menu}
+            quit
+            """);
 
-        var r = BrassworkProcess.Run(
-            ["--data-dir", temp["data"], "--screenshot-after-frames", "20", "--screenshot-path", shot],
+        var r = BrassworkProcess.Run(["run-script", temp["boot.txt"], "--data-dir", temp["data"]],
             Env(display.Name), workingDirectory: temp.Path);
 
         Assert.True(r.ExitCode == ExitCodes.Ok, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.Contains($"Screenshot saved: {shot}", r.Stdout);
-        Assert.DoesNotContain("Font:", r.Stderr); // no fallback warning: the CJK font was found and loaded
-        var png = PngImage.Load(shot);
+        Assert.DoesNotContain("using the built-in font", r.Stderr); // the CJK font was found and loaded
+        var png = PngImage.Load(loading);
         Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(CountColours(png) > 200, "the loading screen looks blank");
 
+        // Title: brass letters in the upper middle; 1080p layout scaled to 720 (title at +110, bar at -140).
+        int titleBrass = Count(png, 380, 240, 900, 330, IsBrass);
+        Assert.True(titleBrass > 3000, $"title: {titleBrass} brass pixels");
+        // Bar: a brass fill from its left end, the dark track to its right (the load is part-way).
+        int barY = 720 / 2 + (int)(140 * 720 / 1080f);
+        Assert.True(IsBrass(png[350, barY]), $"bar start is {png[350, barY]}");
+        Assert.True(Count(png, 345, barY - 3, 935, barY + 3, IsBrass) > 300, "the bar shows no progress");
+        Assert.True(IsDark(png[930, barY]), $"bar end is {png[930, barY]} (should still be the empty track)");
+
+        // After the boot the loading screen has gone and the menu scene is shown.
+        var after = PngImage.Load(menu);
+        Assert.True(Count(after, 380, 240, 900, 330, IsBrass) < 100, "the loading title is still up after the boot");
+    }
+
+    private static bool IsBrass((byte R, byte G, byte B) c) => c.R > 170 && c.G > 120 && c.B < 110 && c.R > c.G && c.G > c.B;
+    private static bool IsDark((byte R, byte G, byte B) c) => c.R < 50 && c.G < 50 && c.B < 60;
+
+    private static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(png[x, y])) n++;
+        return n;
+    }
+
+    private static int CountColours(PngImage png)
+    {
         var colours = new HashSet<int>();
-        int brass = 0, red = 0, teal = 0, title = 0;
         for (int y = 0; y < png.Height; y++)
             for (int x = 0; x < png.Width; x++)
             {
                 var (R, G, B) = png[x, y];
                 colours.Add(R << 16 | G << 8 | B);
-                if (R > 140 && G > 90 && B < 90 && R > G && G > B * 1.5) brass++;
-                if (R > 130 && G < 60 && B < 60) red++;
-                if (B > 90 && G > 80 && R < 60) teal++;
-                if (y < 110 && R > 200 && G > 180 && B > 110 && B < 190) title++;
             }
-        Assert.True(colours.Count > 2000, $"only {colours.Count} colours: the frame looks blank");
-        // Each cube shows up, in more than one shade (its lit and its shaded sides).
-        Assert.True(brass > 2000, $"brass cube: {brass} pixels");
-        Assert.True(red > 1000, $"red cube: {red} pixels");
-        Assert.True(teal > 1000, $"teal cube: {teal} pixels");
-        Assert.True(title > 300, $"title text: {title} pixels");
-        Assert.Empty(Directory.GetFiles(temp.Path, "screenshot*.png"));
+        return colours.Count;
     }
 
     [Fact]
