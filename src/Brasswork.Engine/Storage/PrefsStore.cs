@@ -180,10 +180,12 @@ public sealed partial class PrefsStore : IDisposable
             if (_quietSeconds < SaveDelaySeconds && _unsavedSeconds < MaxUnsavedSeconds) return;
             if (!_pendingWrite.IsCompleted) return; // the last snapshot is still going to disk; try next frame
 
-            var content = Snapshot();
-            _pendingWrite = Task.Run(() => WriteFile(content));
+            _pendingWrite = StartWrite(Snapshot());
         }
     }
+
+    // Its own method: a lambda capturing a local inside Tick would allocate its closure on every call.
+    private Task StartWrite(string content) => Task.Run(() => WriteFile(content));
 
     /// <summary>Writes the store now, on this thread, after any background write has ended.</summary>
     public void Save()
