@@ -36,6 +36,8 @@ public sealed class GalleryScene : SceneBuilder
     public static readonly Color HeaderColor = new(0.90f, 0.74f, 0.42f);
 
     public const float IconSize = 96;
+    /// <summary>How far an icon's dark tile reaches beyond the icon.</summary>
+    public const float IconTilePadding = 12;
 
     /// <summary>One sprite drawn as it is: where its image lies, its label, and the colour behind it.</summary>
     public sealed record Tile(string Sprite, Rect Rect, Rect Label, Color Behind, bool Sliced);
@@ -108,7 +110,7 @@ public sealed class GalleryScene : SceneBuilder
     {
         if (!tile.Sliced)
         {
-            var back = Element("gallery_tile_" + tile.Sprite, top, Grow(tile.Rect, 12));
+            var back = Element("gallery_tile_" + tile.Sprite, top, Grow(tile.Rect, IconTilePadding));
             back.SceneObject.AddComponent<Image>(i => { i.Color = IconTileColor; i.RaycastTarget = false; });
         }
         var sprite = GameSprites.GetSprite(tile.Sprite); // a missing one is logged there and its tile stays empty
@@ -188,6 +190,9 @@ public sealed class GalleryScene : SceneBuilder
     /// <summary>A canvas rectangle from its left edge and its distance below the top of the screen.</summary>
     private static Rect FromTop(float x, float top, float width, float height) => new(x, Reference.Y - top - height, width, height);
 
+    /// <summary>A label box a hair narrower than its share, so neighbouring labels never meet.</summary>
+    private static Rect Beside(Rect r) => new(r.X + 0.5f, r.Y, r.Width - 1, r.Height);
+
     private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private static GalleryLayout BuildLayout()
@@ -208,8 +213,8 @@ public sealed class GalleryScene : SceneBuilder
             else surfaces.Add(name);
         }
 
-        texts.Add((Title, FromTop(Margin, 12, width, 46), 34, LabelColor, TextAnchor.MiddleLeft));
-        texts.Add(($"{GameSprites.Names.Count} sprites", FromTop(Margin, 12, width, 46), 22, LabelColor, TextAnchor.MiddleRight));
+        texts.Add((Title, FromTop(Margin, 12, width - 300, 46), 34, LabelColor, TextAnchor.MiddleLeft));
+        texts.Add(($"{GameSprites.Names.Count} sprites", FromTop(Margin + width - 300, 12, 300, 46), 22, LabelColor, TextAnchor.MiddleRight));
         texts.Add(("Surfaces, nine-sliced and stretched", FromTop(Margin, 64, width, 28), 21, HeaderColor, TextAnchor.MiddleLeft));
 
         // Surfaces in two rows (panels and bars, then button faces) on the bench.
@@ -223,7 +228,7 @@ public sealed class GalleryScene : SceneBuilder
         {
             int col = n % IconColumns, row = n / IconColumns;
             float x = Margin + col * cell + (cell - IconSize) / 2, y = 412 + row * 148;
-            tiles.Add(new Tile(icons[n], FromTop(x, y, IconSize, IconSize), FromTop(Margin + col * cell, y + IconSize + 14, cell, 24),
+            tiles.Add(new Tile(icons[n], FromTop(x, y, IconSize, IconSize), Beside(FromTop(Margin + col * cell, y + IconSize + 14, cell, 24)),
                 IconTileColor, Sliced: false));
         }
         float iconsEnd = 412 + ((icons.Count + IconColumns - 1) / IconColumns) * 148;
@@ -243,11 +248,11 @@ public sealed class GalleryScene : SceneBuilder
             for (int state = 0; state < 2; state++)
             {
                 var r = FromTop(bx, band + (bandHeight - h) / 2, w, h);
-                faces.Add(new Face(kind, state, state == 0 ? normal : pressed, r, FromTop(bx - pairGap / 2, band + bandHeight + 4, w + pairGap, 22)));
+                faces.Add(new Face(kind, state, state == 0 ? normal : pressed, r, Beside(FromTop(bx - pairGap / 2, band + bandHeight + 4, w + pairGap, 22))));
                 bx += w + pairGap;
             }
             bx -= pairGap;
-            texts.Add((round ? "round" : kind, FromTop(pairStart - groupGap / 2, band + bandHeight + 28, bx - pairStart + groupGap, 24), 19,
+            texts.Add((round ? "round" : kind, Beside(FromTop(pairStart - groupGap / 2, band + bandHeight + 28, bx - pairStart + groupGap, 24)), 19,
                 HeaderColor, TextAnchor.MiddleCenter));
             bx += groupGap;
         }
@@ -255,10 +260,10 @@ public sealed class GalleryScene : SceneBuilder
         foreach (bool on in new[] { true, false })
         {
             switches.Add(new SwitchFace(on, FromTop(bx + SwitchInset, band + SwitchInset, roundSize - 2 * SwitchInset, roundSize - 2 * SwitchInset),
-                FromTop(bx - pairGap / 2, band + bandHeight + 4, roundSize + pairGap, 22)));
+                Beside(FromTop(bx - pairGap / 2, band + bandHeight + 4, roundSize + pairGap, 22))));
             bx += roundSize + pairGap;
         }
-        texts.Add(("VButtonSwitch", FromTop(switchStart - groupGap / 2, band + bandHeight + 28, bx - pairGap - switchStart + groupGap, 24), 19,
+        texts.Add(("VButtonSwitch", Beside(FromTop(switchStart - groupGap / 2, band + bandHeight + 28, bx - pairGap - switchStart + groupGap, 24)), 19,
             HeaderColor, TextAnchor.MiddleCenter));
 
         var captions = new List<Rect>();
@@ -277,7 +282,7 @@ public sealed class GalleryScene : SceneBuilder
             // Bars are thin by nature: stretched along, not up.
             float h = bars && names[n].StartsWith("bar_", StringComparison.Ordinal) ? 40 : height;
             var rect = FromTop(x, top + (height - h) / 2, cell, h);
-            tiles.Add(new Tile(names[n], rect, FromTop(x - Gap / 2, top + height + 4, cell + Gap, 24), BenchColor, Sliced: true));
+            tiles.Add(new Tile(names[n], rect, Beside(FromTop(x - Gap / 2, top + height + 4, cell + Gap, 24)), BenchColor, Sliced: true));
         }
     }
 
