@@ -45,6 +45,7 @@ public sealed class DesktopUi : IDisposable
         var ui = new DesktopUi(engine, fonts, shortcuts ?? ShortcutMap.CreateDefault());
         ui.Renderer.Load(window);
         if (UiShowcaseScene.Requested) UiShowcaseScene.Populate();
+        if (GalleryScene.Requested) GalleryScene.Populate();
         // Texts already in the scenes get their glyphs before the first frame.
         var texts = new List<string>();
         GameTexts.CollectScenes(engine, texts);
