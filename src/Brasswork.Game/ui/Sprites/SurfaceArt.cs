@@ -113,8 +113,8 @@ internal static class SurfaceArt
         if (pressed) p.Shadow(whole, Black(0.4f), 0, 1, 1.5f);
         else p.Shadow(whole, Black(0.45f), 0, 2, 2.5f);
         p.Fill(lip, Paint.Vertical(y0 + lipDepth, face.Lip, y1 + lipDepth, Darken(face.Lip, 0.75f)));
-        var topColor = pressed ? Darken(face.Top, 0.92f) : face.Top;
-        var bottomColor = pressed ? Darken(face.Bottom, 0.92f) : face.Bottom;
+        var topColor = pressed ? Darken(face.Top, 0.8f) : face.Top;
+        var bottomColor = pressed ? Darken(face.Bottom, 0.8f) : face.Bottom;
         p.Fill(top, Paint.Vertical(y0 + sink, topColor, y1 + sink, bottomColor));
         p.InnerHighlight(top, White(face.HighlightAlpha * (pressed ? 0.5f : 1f)), 1.5f);
         p.Fill(whole.InnerRim(0.5f), Black(0.35f));
