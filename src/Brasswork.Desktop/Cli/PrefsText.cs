@@ -7,8 +7,6 @@ namespace Brasswork.Desktop.Cli;
 /// <summary>Text forms of stored values for the command line: parsing what the user typed, printing what is stored.</summary>
 public static class PrefsText
 {
-    private const NumberStyles FloatStyles = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
-    private static readonly int CanonicalNaNBits = BitConverter.SingleToInt32Bits(float.NaN);
 
     public static string KindName(PrefsKind kind) => kind switch
     {
@@ -28,30 +26,15 @@ public static class PrefsText
         }
     }
 
-    /// <summary>Invariant shortest round-trip form; "NaN", "Infinity", "-Infinity"; a NaN with a payload as NaN(0x........).</summary>
-    public static string FormatFloat(float value)
-    {
-        if (float.IsNaN(value))
-        {
-            int bits = BitConverter.SingleToInt32Bits(value);
-            return bits == CanonicalNaNBits ? "NaN" : "NaN(0x" + bits.ToString("X8", CultureInfo.InvariantCulture) + ")";
-        }
-        return value.ToString("R", CultureInfo.InvariantCulture);
-    }
+    /// <summary>The store's own text form of a float (<see cref="PrefsFloat.Format"/>).</summary>
+    public static string FormatFloat(float value) => PrefsFloat.Format(value);
 
-    /// <summary>Reads a float the way <see cref="FormatFloat"/> writes it; a finite number too large for a float is refused.</summary>
+    /// <summary>Reads a float as <see cref="FormatFloat"/> writes it; a finite number too large for a float is refused.</summary>
     public static bool TryParseFloat(string text, out float value)
     {
-        if (text.StartsWith("NaN(0x", StringComparison.Ordinal) && text.EndsWith(')') && text.Length == 15
-            && int.TryParse(text.AsSpan(6, 8), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits))
-        {
-            value = BitConverter.Int32BitsToSingle(bits);
-            return float.IsNaN(value);
-        }
-        if (!float.TryParse(text, FloatStyles, CultureInfo.InvariantCulture, out value)) return false;
+        if (!PrefsFloat.TryParse(text, out value)) return false;
         // .NET turns an overflowing literal into infinity; only the spelled-out word may mean that.
-        if (float.IsInfinity(value) && !text.EndsWith("Infinity", StringComparison.Ordinal)) return false;
-        return true;
+        return !float.IsInfinity(value) || text.EndsWith("Infinity", StringComparison.Ordinal);
     }
 
     public static bool TryParseInt(string text, out int value) =>

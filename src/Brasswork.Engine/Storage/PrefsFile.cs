@@ -22,7 +22,6 @@ internal static class PrefsFile
     public const int FormatVersion = 1;
     public const string Header = "# Brasswork preferences. One entry per line: <int|float|string> <key> = <value>. Strings are quoted with \\ escapes.";
 
-    private static readonly int CanonicalNaNBits = BitConverter.SingleToInt32Bits(float.NaN);
 
     public readonly record struct Value(PrefsKind Kind, int Int, float Float, string? String)
     {
@@ -162,28 +161,9 @@ internal static class PrefsFile
         }
     }
 
-    internal static string FormatFloat(float value)
-    {
-        if (float.IsNaN(value))
-        {
-            int bits = BitConverter.SingleToInt32Bits(value);
-            return bits == CanonicalNaNBits ? "NaN" : "NaN(0x" + bits.ToString("X8", CultureInfo.InvariantCulture) + ")";
-        }
-        // Shortest form that parses back to the same bits; "-0", "Infinity" and "-Infinity" included.
-        return value.ToString("R", CultureInfo.InvariantCulture);
-    }
+    internal static string FormatFloat(float value) => PrefsFloat.Format(value);
 
-    internal static bool TryParseFloat(string text, out float value)
-    {
-        if (text.StartsWith("NaN(0x", StringComparison.Ordinal) && text.EndsWith(')') && text.Length == 15
-            && int.TryParse(text.AsSpan(6, 8), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits))
-        {
-            value = BitConverter.Int32BitsToSingle(bits);
-            return float.IsNaN(value);
-        }
-        return float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
-            CultureInfo.InvariantCulture, out value);
-    }
+    internal static bool TryParseFloat(string text, out float value) => PrefsFloat.TryParse(text, out value);
 
     private static bool IsBareKeyChar(char c) =>
         c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '_' or '.' or '-';
