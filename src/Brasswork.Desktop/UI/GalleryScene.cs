@@ -92,11 +92,11 @@ public sealed class GalleryScene : SceneBuilder
 
         var bg = RectTransform.Create("gallery_background", top, r => r.Stretch());
         bg.SceneObject.AddComponent<Image>(i => { i.Color = Background; i.RaycastTarget = false; });
-        var bench = Element("gallery_bench", top, layout.Bench);
+        var bench = CanvasElements.Element("gallery_bench", top, layout.Bench);
         bench.SceneObject.AddComponent<Image>(i => { i.Color = BenchColor; i.RaycastTarget = false; });
 
         foreach (var (text, rect, size, colour, alignment) in layout.Texts)
-            Label("gallery_caption", top, rect, text, size, colour, alignment);
+            CanvasElements.Label("gallery_caption", top, rect, text, size, colour, alignment);
 
         foreach (var tile in layout.Tiles) AddTile(top, tile);
         foreach (var face in layout.Faces) AddButton(top, face);
@@ -110,13 +110,13 @@ public sealed class GalleryScene : SceneBuilder
     {
         if (!tile.Sliced)
         {
-            var back = Element("gallery_tile_" + tile.Sprite, top, Grow(tile.Rect, IconTilePadding));
+            var back = CanvasElements.Element("gallery_tile_" + tile.Sprite, top, Grow(tile.Rect, IconTilePadding));
             back.SceneObject.AddComponent<Image>(i => { i.Color = IconTileColor; i.RaycastTarget = false; });
         }
         var sprite = GameSprites.GetSprite(tile.Sprite); // a missing one is logged there and its tile stays empty
         if (sprite != null)
         {
-            var rt = Element("gallery_sprite_" + tile.Sprite, top, tile.Rect);
+            var rt = CanvasElements.Element("gallery_sprite_" + tile.Sprite, top, tile.Rect);
             rt.SceneObject.AddComponent<Image>(i =>
             {
                 i.Sprite = sprite;
@@ -125,7 +125,7 @@ public sealed class GalleryScene : SceneBuilder
                 i.RaycastTarget = false;
             });
         }
-        Label("gallery_label_" + tile.Sprite, top, tile.Label, tile.Sprite, 18,
+        CanvasElements.Label("gallery_label_" + tile.Sprite, top, tile.Label, tile.Sprite, 18,
             tile.Sliced ? BenchLabelColor : LabelColor, TextAnchor.MiddleCenter);
     }
 
@@ -147,7 +147,7 @@ public sealed class GalleryScene : SceneBuilder
             b.sprites = [GameSprites.GetSprite(kind.Normal), GameSprites.GetSprite(kind.Pressed)];
             b.state.Value = face.State;
         });
-        Label($"gallery_state_{face.Kind}_{face.State}", top, face.Label, $"state {face.State}", 18, LabelColor, TextAnchor.MiddleCenter);
+        CanvasElements.Label($"gallery_state_{face.Kind}_{face.State}", top, face.Label, $"state {face.State}", 18, LabelColor, TextAnchor.MiddleCenter);
     }
 
     /// <summary>
@@ -161,9 +161,9 @@ public sealed class GalleryScene : SceneBuilder
         VButtonSwitch? held = null;
         foreach (var s in switches)
         {
-            var back = Element($"gallery_switch_tile_{(s.On ? "on" : "off")}", top, Grow(s.Rect, SwitchInset));
+            var back = CanvasElements.Element($"gallery_switch_tile_{(s.On ? "on" : "off")}", top, Grow(s.Rect, SwitchInset));
             back.SceneObject.AddComponent<Image>(i => { i.Color = IconTileColor; i.RaycastTarget = false; });
-            var rt = Element($"gallery_switch_{(s.On ? "on" : "off")}", top, s.Rect);
+            var rt = CanvasElements.Element($"gallery_switch_{(s.On ? "on" : "off")}", top, s.Rect);
             var image = rt.SceneObject.AddComponent<Image>(i => i.Color = Color.White);
             rt.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image);
             var sw = rt.SceneObject.AddComponent<VButtonSwitch>(v =>
@@ -172,7 +172,7 @@ public sealed class GalleryScene : SceneBuilder
                 v.spriteList = [GameSprites.GetSprite(SoundOffSprite), GameSprites.GetSprite(SoundOnSprite)];
             });
             if (s.On != stored) held = sw;
-            Label($"gallery_switch_label_{(s.On ? "on" : "off")}", top, s.Label, s.On ? "sound on" : "sound off", 18,
+            CanvasElements.Label($"gallery_switch_label_{(s.On ? "on" : "off")}", top, s.Label, s.On ? "sound on" : "sound off", 18,
                 LabelColor, TextAnchor.MiddleCenter);
         }
         if (held == null) return;
@@ -292,28 +292,4 @@ public sealed class GalleryScene : SceneBuilder
         float s = CanvasScaler.Compute(screen, Reference, 0.5f);
         return new Vector2(canvas.X * s, screen.Y - canvas.Y * s);
     }
-
-    private static UiText Label(string name, RectTransform parent, Rect rect, string value, int size, Color colour, TextAnchor alignment)
-    {
-        var rt = Element(name, parent, rect);
-        return rt.SceneObject.AddComponent<UiText>(t =>
-        {
-            t.Value = value;
-            t.FontSize = size;
-            t.Alignment = alignment;
-            t.Color = colour;
-            t.RaycastTarget = false;
-        });
-    }
-
-    /// <summary>A rectangle at (x, y) from the parent's lower-left corner.</summary>
-    private static RectTransform Element(string name, RectTransform parent, Rect rect) =>
-        RectTransform.Create(name, parent, r =>
-        {
-            r.AnchorMin = Vector2.Zero;
-            r.AnchorMax = Vector2.Zero;
-            r.Pivot = Vector2.Zero;
-            r.SizeDelta = rect.Size;
-            r.AnchoredPosition = rect.Min;
-        });
 }

@@ -77,21 +77,21 @@ public sealed class UiShowcaseScene : SceneBuilder
         root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = Reference; s.MatchWidthOrHeight = 0.5f; });
         var top = canvas.RectTransform;
 
-        var bg = Element("showcase_background", top, new Rect(0, 0, 0, 0));
+        var bg = CanvasElements.Element("showcase_background", top, new Rect(0, 0, 0, 0));
         bg.Stretch();
         bg.SceneObject.AddComponent<Image>(i => { i.Color = Background; i.RaycastTarget = false; });
 
-        var panel = Element("showcase_panel", top, Panel);
+        var panel = CanvasElements.Element("showcase_panel", top, Panel);
         panel.SceneObject.AddComponent<Image>(i => { i.Sprite = panelSprite; i.Type = ImageType.Sliced; i.Color = PanelColor; });
-        Label("showcase_title", panel, Local(Panel, new Rect(100, 900, 900, 100)), Title, 72, TextAnchor.MiddleLeft);
+        CanvasElements.Label("showcase_title", panel, Local(Panel, new Rect(100, 900, 900, 100)), Title, 72, TextColor, TextAnchor.MiddleLeft);
 
         MakeButton("reload", panel, Local(Panel, ReloadButton), ReloadColor, "Reload", buttonSprite);
         MakeButton("shot", panel, Local(Panel, ShotButton), ShotColor, "Fire", buttonSprite);
         MakeButton("aim", panel, Local(Panel, AimButton), AimColor, "Aim", buttonSprite);
 
-        var track = Element("showcase_bar_track", panel, Local(Panel, Bar));
+        var track = CanvasElements.Element("showcase_bar_track", panel, Local(Panel, Bar));
         track.SceneObject.AddComponent<Image>(i => { i.Sprite = buttonSprite; i.Type = ImageType.Sliced; i.Color = BarTrack; });
-        var fill = Element("showcase_bar_fill", track, new Rect(0, 0, Bar.Width, Bar.Height));
+        var fill = CanvasElements.Element("showcase_bar_fill", track, new Rect(0, 0, Bar.Width, Bar.Height));
         fill.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = BarColor;
@@ -100,11 +100,11 @@ public sealed class UiShowcaseScene : SceneBuilder
             i.FillOrigin = FillOrigin.Left;
             i.FillAmount = BarFill;
         });
-        Label("showcase_bar_label", panel, Local(Panel, new Rect(Bar.XMax + 20, Bar.Y - 10, 200, Bar.Height + 20)), "60 %", 40, TextAnchor.MiddleLeft);
+        CanvasElements.Label("showcase_bar_label", panel, Local(Panel, new Rect(Bar.XMax + 20, Bar.Y - 10, 200, Bar.Height + 20)), "60 %", 40, TextColor, TextAnchor.MiddleLeft);
 
-        var radialTrack = Element("showcase_radial_track", panel, Local(Panel, Radial));
+        var radialTrack = CanvasElements.Element("showcase_radial_track", panel, Local(Panel, Radial));
         radialTrack.SceneObject.AddComponent<Image>(i => { i.Sprite = circle; i.Color = BarTrack; });
-        var radial = Element("showcase_radial", radialTrack, new Rect(0, 0, Radial.Width, Radial.Height));
+        var radial = CanvasElements.Element("showcase_radial", radialTrack, new Rect(0, 0, Radial.Width, Radial.Height));
         radial.SceneObject.AddComponent<Image>(i =>
         {
             i.Sprite = circle;
@@ -115,26 +115,26 @@ public sealed class UiShowcaseScene : SceneBuilder
             i.FillClockwise = true;
             i.FillAmount = RadialFill;
         });
-        var hole = Element("showcase_radial_hole", radialTrack, new Rect(40, 40, Radial.Width - 80, Radial.Height - 80));
+        var hole = CanvasElements.Element("showcase_radial_hole", radialTrack, new Rect(40, 40, Radial.Width - 80, Radial.Height - 80));
         hole.SceneObject.AddComponent<Image>(i => { i.Sprite = circle; i.Color = PanelColor; });
-        Label("showcase_radial_label", radialTrack, new Rect(0, 0, Radial.Width, Radial.Height), "70 %", 44, TextAnchor.MiddleCenter);
+        CanvasElements.Label("showcase_radial_label", radialTrack, new Rect(0, 0, Radial.Width, Radial.Height), "70 %", 44, TextColor, TextAnchor.MiddleCenter);
 
-        var tiles = Element("showcase_tiles", panel, Local(Panel, new Rect(400, 360, 220, 240)));
+        var tiles = CanvasElements.Element("showcase_tiles", panel, Local(Panel, new Rect(400, 360, 220, 240)));
         tiles.SceneObject.AddComponent<Image>(i => { i.Sprite = stripes; i.Type = ImageType.Tiled; i.Color = new Color(0.55f, 0.45f, 0.30f); });
-        Label("showcase_caption", panel, Local(Panel, new Rect(660, 520, 360, 90)), "<i>Nine-slice</i> · 九宫格 · <b>Панель</b>", 28, TextAnchor.UpperLeft);
+        CanvasElements.Label("showcase_caption", panel, Local(Panel, new Rect(660, 520, 360, 90)), "<i>Nine-slice</i> · 九宫格 · <b>Панель</b>", 28, TextColor, TextAnchor.UpperLeft);
 
         // Rotated and scaled with its rectangle: the picture and the text turn together.
-        var badge = Element("showcase_badge", panel, Local(Panel, Badge));
+        var badge = CanvasElements.Element("showcase_badge", panel, Local(Panel, Badge));
         badge.Pivot = new Vector2(0.5f, 0.5f);
         badge.AnchoredPosition = Local(Panel, Badge).Center;
         badge.Transform.LocalRotation = Mathx.Euler(0, 0, 12);
         badge.SceneObject.AddComponent<Image>(i => { i.Sprite = buttonSprite; i.Type = ImageType.Sliced; i.Color = ShotColor; i.RaycastTarget = false; });
-        Label("showcase_badge_label", badge, new Rect(0, 0, Badge.Width, Badge.Height), "<b>NEW · 新</b>", 32, TextAnchor.MiddleCenter);
+        CanvasElements.Label("showcase_badge_label", badge, new Rect(0, 0, Badge.Width, Badge.Height), "<b>NEW · 新</b>", 32, TextColor, TextAnchor.MiddleCenter);
 
-        var textPanel = Element("showcase_text_panel", top, TextPanel);
+        var textPanel = CanvasElements.Element("showcase_text_panel", top, TextPanel);
         textPanel.SceneObject.AddComponent<Image>(i => { i.Sprite = panelSprite; i.Type = ImageType.Sliced; i.Color = TextPanelColor; });
-        Label("showcase_languages_title", textPanel, Local(TextPanel, new Rect(1150, 920, 670, 70)), "Языки · 语言 · 言語", 44, TextAnchor.MiddleLeft);
-        var langs = Label("showcase_languages", textPanel, Local(TextPanel, LanguagesRect), Languages, 36, TextAnchor.UpperLeft);
+        CanvasElements.Label("showcase_languages_title", textPanel, Local(TextPanel, new Rect(1150, 920, 670, 70)), "Языки · 语言 · 言語", 44, TextColor, TextAnchor.MiddleLeft);
+        var langs = CanvasElements.Label("showcase_languages", textPanel, Local(TextPanel, LanguagesRect), Languages, 36, TextColor, TextAnchor.UpperLeft);
         langs.LineSpacing = 1.1f;
 
         BuildScroll(top, buttonSprite, stripes);
@@ -144,7 +144,7 @@ public sealed class UiShowcaseScene : SceneBuilder
 
     private static void BuildScroll(RectTransform top, Sprite itemSprite, Sprite stripes)
     {
-        var view = Element("showcase_scroll", top, Scroll);
+        var view = CanvasElements.Element("showcase_scroll", top, Scroll);
         view.SceneObject.AddComponent<Image>(i => { i.Sprite = itemSprite; i.Type = ImageType.Sliced; i.Color = new Color(0.10f, 0.11f, 0.14f); });
         var content = RectTransform.Create("showcase_scroll_content", view, r =>
         {
@@ -173,45 +173,21 @@ public sealed class UiShowcaseScene : SceneBuilder
                 i.Type = ImageType.Sliced;
                 i.Color = FromHsv(hue, 0.45f, 0.62f);
             });
-            Label($"showcase_item_label_{n}", item, new Rect(0, 0, 220, 170), $"Item {n + 1}\n<b>№{n + 1}</b>", 32, TextAnchor.MiddleCenter);
+            CanvasElements.Label($"showcase_item_label_{n}", item, new Rect(0, 0, 220, 170), $"Item {n + 1}\n<b>№{n + 1}</b>", 32, TextColor, TextAnchor.MiddleCenter);
         }
         view.SceneObject.AddComponent<ScrollRect>(s => { s.Content = content; s.Vertical = false; s.Inertia = true; });
     }
 
     private static void MakeButton(string name, RectTransform parent, Rect rect, Color color, string label, Sprite sprite)
     {
-        var rt = Element(name, parent, rect);
+        var rt = CanvasElements.Element(name, parent, rect);
         rt.SceneObject.AddComponent<Image>(i => { i.Sprite = sprite; i.Type = ImageType.Sliced; i.Color = color; });
         var button = rt.SceneObject.AddComponent<Button>();
         button.OnClick.Subscribe(_ => Log.Info(ClickLog + name)).AddTo(button);
-        var text = Label(name + "_label", rt, new Rect(0, 0, rect.Width, rect.Height), label, 40, TextAnchor.MiddleCenter);
+        var text = CanvasElements.Label(name + "_label", rt, new Rect(0, 0, rect.Width, rect.Height), label, 40, TextColor, TextAnchor.MiddleCenter);
         text.Bold = true;
         text.RaycastTarget = false;
     }
-
-    private static UiText Label(string name, RectTransform parent, Rect rect, string value, int size, TextAnchor alignment)
-    {
-        var rt = Element(name, parent, rect);
-        return rt.SceneObject.AddComponent<UiText>(t =>
-        {
-            t.Value = value;
-            t.FontSize = size;
-            t.Alignment = alignment;
-            t.Color = TextColor;
-            t.RaycastTarget = false;
-        });
-    }
-
-    /// <summary>A rectangle at (x, y) from the parent's lower-left corner.</summary>
-    private static RectTransform Element(string name, RectTransform parent, Rect rect) =>
-        RectTransform.Create(name, parent, r =>
-        {
-            r.AnchorMin = Vector2.Zero;
-            r.AnchorMax = Vector2.Zero;
-            r.Pivot = Vector2.Zero;
-            r.SizeDelta = rect.Size;
-            r.AnchoredPosition = rect.Min;
-        });
 
     /// <summary>A canvas rectangle relative to a parent placed at <paramref name="parent"/>.</summary>
     private static Rect Local(Rect parent, Rect r) => new(r.X - parent.X, r.Y - parent.Y, r.Width, r.Height);
