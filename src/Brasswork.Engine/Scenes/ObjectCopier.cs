@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Brasswork.Engine;
 
@@ -13,6 +14,8 @@ namespace Brasswork.Engine;
 public static class ObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> DataFieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> StructCache = new();
     [ThreadStatic] private static HashSet<SceneObject>? _copying;
 
     internal static bool IsCopying(SceneObject o) => _copying != null && _copying.Contains(o);
@@ -38,12 +41,13 @@ public static class ObjectCopier
                 copy.Transform.Position = original.Transform.Position;
                 copy.Transform.Rotation = original.Transform.Rotation;
             }
-            foreach (var pair in map)
-                if (pair.Key is Component src) CopyFields(src, (Component)pair.Value, map);
+            // Copying fields adds the copied data objects to the map, so walk a snapshot of the components.
+            var components = map.Where(p => p.Key is Component).ToArray();
+            foreach (var pair in components) CopyFields((Component)pair.Key, (Component)pair.Value, map);
         }
         finally
         {
-            foreach (var o in map.Values) if (o is SceneObject so) _copying.Remove(so);
+            foreach (var o in map.Values) if (o is SceneObject so) _copying!.Remove(so);
         }
         engine.Lifecycle.ActivateBuilt([copy]);
         return copy;
@@ -74,45 +78,120 @@ public static class ObjectCopier
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, Remap(f.GetValue(src), map));
+        {
+            if (f.IsInitOnly) RefillReadonly(f.GetValue(src), f.GetValue(dst), map);
+            else f.SetValue(dst, Remap(f.GetValue(src), map));
+        }
         dst.Enabled = src.Enabled;
+    }
+
+    /// <summary>
+    /// A readonly collection was made by the copy's own constructor: it gets the original's
+    /// (remapped) contents instead of staying empty.
+    /// </summary>
+    private static void RefillReadonly(object? source, object? target, Dictionary<object, object> map)
+    {
+        if (source == null || target == null || ReferenceEquals(source, target)) return;
+        var type = source.GetType();
+        if (!type.IsGenericType || target.GetType() != type) return;
+        var def = type.GetGenericTypeDefinition();
+        if (def == typeof(List<>))
+        {
+            var to = (IList)target;
+            to.Clear();
+            foreach (var item in (IList)source) to.Add(Remap(item, map));
+        }
+        else if (def == typeof(Dictionary<,>))
+        {
+            var to = (IDictionary)target;
+            to.Clear();
+            foreach (DictionaryEntry e in (IDictionary)source) to[Remap(e.Key, map)!] = Remap(e.Value, map);
+        }
     }
 
     private static object? Remap(object? value, Dictionary<object, object> map)
     {
+        if (value == null) return null;
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || value is string or decimal) return value;
+        if (value is SceneObject or Transform or Component)
+            return map.TryGetValue(value, out var mapped) ? mapped : value;
+        if (type.IsValueType) return HoldsReferences(type) ? CopyStruct(value, map) : value;
+        if (map.TryGetValue(value, out var seen)) return seen; // shared or cyclic authored data stays shared in the copy
+
         switch (value)
         {
-            case null: return null;
-            case SceneObject or Transform or Component:
-                return map.TryGetValue(value, out var mapped) ? mapped : value;
-            case Array array when !IsReferenceElement(array.GetType().GetElementType()!):
-                return array.Clone();
             case Array array:
             {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                var element = type.GetElementType()!;
+                if (element.IsValueType && !HoldsReferences(element)) return array.Clone();
+                var copy = Array.CreateInstance(element, array.Length);
+                map[value] = copy;
                 for (int i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
                 return copy;
             }
-            // Lists are authored values of their owner: each copy gets its own.
-            case IList list when value.GetType().IsGenericType &&
-                                 value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            // Lists and dictionaries are authored values of their owner: each copy gets its own.
+            case IList list when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                var copy = (IList)Activator.CreateInstance(type)!;
+                map[value] = copy;
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             }
-            default: return value;
+            case IDictionary dict when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                var copy = (IDictionary)Activator.CreateInstance(type)!;
+                map[value] = copy;
+                foreach (DictionaryEntry e in dict) copy[Remap(e.Key, map)!] = Remap(e.Value, map);
+                return copy;
+            }
         }
+        // A plain [Serializable] class is authored data (a weapon's part record): copied with it.
+        // Anything else (meshes, materials, clips, sprites) is an asset and stays shared.
+        if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))
+        {
+            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            map[value] = copy;
+            foreach (var f in DataFieldsOf(type)) f.SetValue(copy, Remap(f.GetValue(value), map));
+            return copy;
+        }
+        return value;
     }
 
-    private static bool IsReferenceElement(Type t) =>
-        t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+    private static object CopyStruct(object boxed, Dictionary<object, object> map)
+    {
+        var copy = RuntimeHelpers.GetUninitializedObject(boxed.GetType());
+        foreach (var f in DataFieldsOf(boxed.GetType())) f.SetValue(copy, Remap(f.GetValue(boxed), map));
+        return copy;
+    }
 
-    // Readonly fields were made by the copy's own constructor; delegates (event handlers) and
-    // disposables (subscriptions) are run-time wiring of the original, not authored values.
+    /// <summary>Whether a value type has reference fields (directly or in nested structs) that may need remapping.</summary>
+    private static bool HoldsReferences(Type valueType) => StructCache.GetOrAdd(valueType, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum) return false;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType) return true;
+            if (ft != t && HoldsReferences(ft)) return true;
+        }
+        return false;
+    });
+
+    /// <summary>Every instance field of a data class or struct, base classes included.</summary>
+    private static FieldInfo[] DataFieldsOf(Type type) => DataFieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x != null && x != typeof(object) && x != typeof(ValueType); x = x.BaseType)
+            list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return list.ToArray();
+    });
+
+    // Delegates (event handlers) and disposables (subscriptions) are run-time wiring of the original,
+    // not authored values; readonly fields keep the copy's own instance (collections are refilled).
 #pragma warning disable SYSLIB0050 // the flag is how [NonSerialized] shows on a field
     private static bool IsCopied(FieldInfo f) =>
-        (f.Attributes & FieldAttributes.NotSerialized) == 0 && !f.IsInitOnly &&
+        (f.Attributes & FieldAttributes.NotSerialized) == 0 &&
         !typeof(Delegate).IsAssignableFrom(f.FieldType) &&
         !typeof(IDisposable).IsAssignableFrom(f.FieldType);
 #pragma warning restore SYSLIB0050
