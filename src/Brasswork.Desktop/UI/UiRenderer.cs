@@ -113,22 +113,7 @@ public sealed class UiRenderer : IFrameRenderer
         return new Affine2(o, ex, ey);
     }
 
-    /// <summary>The viewport of the nearest scroll view the graphic sits in (not the viewport's own graphics).</summary>
-    private static RectTransform? ClipOf(Graphic g)
-    {
-        var child = g.SceneObject;
-        for (var o = child.Parent; o != null; child = o, o = o.Parent)
-        {
-            var scroll = o.GetComponent<ScrollRect>();
-            if (scroll is { IsActiveAndEnabled: true })
-            {
-                var viewport = scroll.Viewport;
-                if (viewport == null) return o.GetComponent<RectTransform>();
-                if (viewport.SceneObject == child) return viewport; // not the view itself
-            }
-        }
-        return null;
-    }
+    private static RectTransform? ClipOf(Graphic g) => ScrollRect.ClipOf(g);
 
     private void SetClip(RectTransform? clip)
     {

@@ -68,6 +68,8 @@ public sealed class SceneOperation
     /// <summary>0..1; a load waits at 0.9 while <see cref="AllowSceneActivation"/> is false.</summary>
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+    /// <summary>Done without doing its work (an unload of the last loaded scene is refused); logged.</summary>
+    public bool Failed { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
     /// <summary>The loaded scene, once done (loads only).</summary>
     public Scene? Scene { get; internal set; }
@@ -77,6 +79,14 @@ public sealed class SceneOperation
     internal LoadSceneMode Mode;
     internal SceneBuilder? Builder;
     internal Scene? Target;
+
+    internal void CompleteFailed()
+    {
+        IsDone = true;
+        var handlers = Completed;
+        Completed = null;
+        handlers?.Invoke(this);
+    }
 
     internal void Complete()
     {

@@ -145,8 +145,11 @@ public sealed class SceneManager
             op.Progress = Math.Min(1f, (float)op.Frames / frames);
             if (op.Frames < frames) return;
             _operations.RemoveAt(0);
-            Unload(op.Target!);
-            op.Complete();
+            op.Failed = !Unload(op.Target!);
+            if (op.Failed) op.Progress = 0f;
+            op.IsDone = true;
+            if (!op.Failed) op.Complete();
+            else op.CompleteFailed();
         }
     }
 
@@ -194,13 +197,13 @@ public sealed class SceneManager
         return scene;
     }
 
-    private void Unload(Scene scene, bool allowLast = false)
+    private bool Unload(Scene scene, bool allowLast = false)
     {
-        if (!_loaded.Contains(scene)) return;
+        if (!_loaded.Contains(scene)) return true;
         if (!allowLast && _loaded.Count == 1)
         {
             Log.Warning($"Unloading the last loaded scene '{scene.Name}' is not possible");
-            return;
+            return false;
         }
         foreach (var root in scene.RootObjects.ToArray()) _engine.Lifecycle.DestroyNow(root);
         scene.IsLoaded = false;
@@ -212,6 +215,7 @@ public sealed class SceneManager
             if (_active != null && !_quietActiveChanges) ActiveSceneChanged.Publish((previous, _active));
         }
         SceneUnloaded.Publish(scene);
+        return true;
     }
 
     // ------------------------------------------------------------------ kept objects and lookups
@@ -237,10 +241,22 @@ public sealed class SceneManager
         foreach (var scene in AllScenesIncludingKept())
             foreach (var root in scene._roots)
             {
-                if (root.Name == name && !root.IsDestroyed) return root;
-                var t = root.Transform.FindDeep(name);
-                if (t != null && !t.SceneObject.IsDestroyed) return t.SceneObject;
+                var found = FindLive(root, name);
+                if (found != null) return found;
             }
+        return null;
+    }
+
+    // Depth first; an object on its way out does not hide a later one of the same name.
+    private static SceneObject? FindLive(SceneObject o, string name)
+    {
+        if (o.IsDestroyed) return null;
+        if (o.Name == name) return o;
+        foreach (var child in o.Transform._children)
+        {
+            var found = FindLive(child.SceneObject, name);
+            if (found != null) return found;
+        }
         return null;
     }
 

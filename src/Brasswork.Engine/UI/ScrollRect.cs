@@ -228,4 +228,24 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         var p = Vector3.TransformNormal(canvas, inv);
         return new Vector2(p.X, p.Y);
     }
+
+    /// <summary>
+    /// The viewport that clips a graphic: that of the nearest active scroll view it sits inside
+    /// (the view's own graphics are not clipped). What lies outside is neither drawn nor touched.
+    /// </summary>
+    public static RectTransform? ClipOf(Graphic g)
+    {
+        var child = g.SceneObject;
+        for (var o = child.Parent; o != null; child = o, o = o.Parent)
+        {
+            var scroll = o.GetComponent<ScrollRect>();
+            if (scroll is { IsActiveAndEnabled: true })
+            {
+                var viewport = scroll.Viewport;
+                if (viewport == null) return o.GetComponent<RectTransform>();
+                if (viewport.SceneObject == child) return viewport;
+            }
+        }
+        return null;
+    }
 }

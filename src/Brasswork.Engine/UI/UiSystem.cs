@@ -207,6 +207,8 @@ public sealed class UiSystem : IEngineSystem, IDisposable
     private static bool PassesFilters(Graphic g, Vector2 p)
     {
         if (!g.GroupsBlockRaycasts()) return false;
+        var clip = ScrollRect.ClipOf(g);
+        if (clip != null && !clip.Contains(p)) return false; // scrolled out of its view: hidden, so not touchable
         if (!g.IsRaycastLocationValid(p)) return false;
         var comps = g.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)

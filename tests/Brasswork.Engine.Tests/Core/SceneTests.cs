@@ -150,6 +150,30 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Unloading_the_last_scene_is_refused_and_reported_as_failed()
+    {
+        _engine.Scenes.LoadScene("1_Main");
+        var op = _engine.Scenes.UnloadSceneAsync("1_Main")!;
+        bool completed = false;
+        op.Completed += _ => completed = true;
+        for (int i = 0; i < 5; i++) _engine.Step(1 / 60.0);
+        Assert.True(op.IsDone);
+        Assert.True(op.Failed);
+        Assert.True(completed);
+        Assert.NotNull(_engine.Scenes.GetSceneByName("1_Main"));
+    }
+
+    [Fact]
+    public void Find_by_name_passes_over_an_object_being_destroyed()
+    {
+        var root = new SceneObject("root");
+        var first = new SceneObject("dup", root);
+        var second = new SceneObject("dup", root);
+        SceneObject.Destroy(first);
+        Assert.Same(second, SceneObject.Find("dup"));
+    }
+
+    [Fact]
     public void Find_searches_every_loaded_scene_including_hidden_objects()
     {
         _engine.Scenes.LoadScene("0_Loading");

@@ -29,8 +29,12 @@ public sealed class TestHostTests
         host.Advance(0.5);
         Assert.False(File.Exists(file) && File.ReadAllText(file).Contains("Sound"));
         host.Advance(0.6);
-        host.Prefs.Flush(); // waits for the background write the loop started
-        Assert.False(host.Prefs.HasUnsavedChanges);
+        // The loop's own tick starts the write; it ends on a background thread shortly after.
+        for (int i = 0; i < 500 && !(File.Exists(file) && File.ReadAllText(file).Contains("Sound = 0")); i++)
+        {
+            Thread.Sleep(5);
+            host.Step();
+        }
         Assert.Contains("Sound = 0", File.ReadAllText(file));
     }
 }

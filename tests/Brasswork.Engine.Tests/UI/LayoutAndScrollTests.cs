@@ -98,6 +98,27 @@ public class LayoutAndScrollTests
         return (kit, scroll, content);
     }
 
+    [Fact]
+    public void Items_scrolled_out_of_the_view_take_no_touches()
+    {
+        var (kit, scroll, content) = Scroller();
+        using var _ = kit;
+        // The view is 500 wide around the centre; this item sits right of it, on screen but outside.
+        var hidden = kit.Image("hidden", content, pos: new Vector2(400, 0), size: new Vector2(100, 100));
+        var hiddenClicks = hidden.SceneObject.AddComponent<ClickRecorder>();
+        var behind = kit.Image("behind", size: new Vector2(1900, 1000));
+        behind.Transform.SetAsFirstSibling();
+        var behindClicks = behind.SceneObject.AddComponent<ClickRecorder>();
+        kit.Ui.Injector.Tap(hidden.RectTransform.ScreenCenter);
+        Assert.Empty(hiddenClicks.Calls);
+        Assert.Contains("click", behindClicks.Calls);
+
+        scroll.HorizontalNormalizedPosition = 1f; // now it is inside the view
+        kit.Step();
+        kit.Ui.Injector.Tap(hidden.RectTransform.ScreenCenter);
+        Assert.Contains("click", hiddenClicks.Calls);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, -340f)]
