@@ -129,7 +129,14 @@ public class Setting : Component
     /// <summary>The stored record, or null (after keeping an unreadable one aside) when there is none to use.</summary>
     private static DataSave? ReadStoredRecord(PrefsStore store)
     {
-        var text = store.GetString(DATA_KEY);
+        var text = store.GetString(DATA_KEY, null);
+        if (text == null)
+        {
+            // Not text at all (a hand-edited store): keep what is there before building anew.
+            var entry = store.Entries.FirstOrDefault(e => e.Key == DATA_KEY);
+            KeepDamaged(store, Convert.ToString(entry.Value, CultureInfo.InvariantCulture) ?? "", $"the record is stored as a {entry.Kind}, not as text");
+            return null;
+        }
         if (text.Length == 0)
         {
             Log.Warning("Progress record is empty; building a new one");

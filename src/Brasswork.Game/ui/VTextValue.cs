@@ -47,7 +47,7 @@ public sealed class VTextValue : Component
     /// <summary>The text as the widget prints the number.</summary>
     public static string Format(float number, FormatValue format) => format switch
     {
-        FormatValue.i => number.ToString("0", CultureInfo.InvariantCulture),
+        FormatValue.i => (MathF.Round(number, MidpointRounding.AwayFromZero) + 0f).ToString("0", CultureInfo.InvariantCulture), // + 0f: never "-0"
         FormatValue.f => number.ToString("F", CultureInfo.InvariantCulture),
         _ => number.ToString(CultureInfo.InvariantCulture),
     };

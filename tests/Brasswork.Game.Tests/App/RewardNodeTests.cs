@@ -89,6 +89,7 @@ public class DeleteKeyTests
         Setting.Instance!.COIN.Value = 500;
         Setting.Instance.OnLockSaveItem("range1", false);
         host.Prefs.SetInt("budan7", 1);
+        VPreferences.soundEnabled.Value = false;
         prompt = RewardNode.Instance!.deletePrompt!;
         return host;
     }
@@ -132,6 +133,9 @@ public class DeleteKeyTests
         Assert.Equal(1, host.Engine.Scenes.LoadedScenes.Count(s => s.Name == "4_Range0"));
         Assert.Equal("en", host.Prefs.GetString("lang"));
         Assert.False(RewardNode.Instance!.deletePrompt!.IsOpen);
+        // The switches are back at their first-start values, in memory and in the store.
+        Assert.True(VPreferences.soundEnabled.Value);
+        Assert.Equal(1, host.Prefs.GetInt("SoundEnabled"));
 
         // Quitting stores the running record: still the fresh one.
         host.Restart();
