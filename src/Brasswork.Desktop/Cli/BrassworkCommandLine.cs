@@ -34,6 +34,12 @@ public sealed class BrassworkCommandLine
         Recursive = true,
     };
 
+    public Option<bool> LogConsole { get; } = new("--log-console")
+    {
+        Description = "Show the whole log on the console (default: warnings and errors only; also BRASSWORK_LOG_CONSOLE=1)",
+        Recursive = true,
+    };
+
     public Option<string?> Rewards { get; } = new("--rewards")
     {
         Description = "Rewarded videos on or off (default: $BRASSWORK_REWARDS, else on)",
@@ -58,7 +64,7 @@ public sealed class BrassworkCommandLine
         _play = play;
         Root = new RootCommand("Brasswork: a gun-handling simulator with shooting ranges.\n" + ExitCodes.HelpTable)
         {
-            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast, Channel, Rewards,
+            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast, Channel, Rewards, LogConsole,
         };
         Root.SetAction(r => _play(ToOptions(r)));
         Root.Add(PrefsCommand());
@@ -118,7 +124,11 @@ public sealed class BrassworkCommandLine
         Fast = r.GetValue(Fast),
         Channel = r.GetValue(Channel),
         Rewards = r.GetValue(Rewards),
+        LogConsole = WantsLogConsole(r),
     };
+
+    private bool WantsLogConsole(ParseResult r) =>
+        r.GetValue(LogConsole) || Environment.GetEnvironmentVariable("BRASSWORK_LOG_CONSOLE") == "1";
 
     private static StoreCommands Tools(ParseResult r) =>
         new(r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);

@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Headless: step as fast as possible instead of at the target frame rate.</summary>
     public bool Fast { get; init; }
+    /// <summary>Echo the whole log on the console (--log-console or BRASSWORK_LOG_CONSOLE=1), not only warnings and errors.</summary>
+    public bool LogConsole { get; init; }
     /// <summary>The host channel (--channel), or null for the environment or the default.</summary>
     public string? Channel { get; init; }
     /// <summary>"on" or "off" (--rewards), or null for the environment or the default.</summary>

@@ -19,7 +19,10 @@ public static class DesktopPlatform
     {
         bool scripted = options.Script != null;
         // A script prints its results on stdout; the game's log goes to stderr beside its errors.
-        var console = scripted ? new ConsoleLogSink(Console.Error, Console.Error) : new ConsoleLogSink();
+        // Playing, the console shows warnings and errors, and the whole log when asked.
+        ILogSink console = scripted ? new ConsoleLogSink(Console.Error, Console.Error)
+            : options.LogConsole ? new ConsoleLogSink()
+            : new LevelFilterSink(new ConsoleLogSink(), LogLevel.Warning);
         Log.AddSink(console);
         FileLogSink? file = null;
         CaptureLogSink? capture = null;
@@ -34,21 +37,27 @@ public static class DesktopPlatform
             string dataDir;
             try { dataDir = DataFolder.Resolve(options.DataDirectory); }
             catch (IOException) { return ExitCodes.RuntimeError; } // already logged with the reason
-            file = new FileLogSink(dataDir);
-            Log.AddSink(file);
 
-            using var engine = CreateEngine();
-            engine.Get<ApplicationState>().DataFolder = dataDir;
-            engine.Get<ApplicationState>().SystemLanguage = ApplicationState.DetectFromEnvironment(Environment.GetEnvironmentVariable);
-            try
-            {
-                engine.AttachPrefs(new PrefsStore(dataDir)); // saved on quit, closed with the engine
-            }
+            // The store's lock comes first: a refused second copy must not write into the running
+            // copy's log. What the store says while opening is kept and written to the log after.
+            PrefsStore store;
+            var opening = new CaptureLogSink();
+            Log.AddSink(opening);
+            try { store = new PrefsStore(dataDir); }
             catch (PrefsStoreLockedException ex)
             {
                 Console.Error.WriteLine(ex.Message);
                 return ExitCodes.DataFolderInUse;
             }
+            finally { Log.RemoveSink(opening); }
+            file = new FileLogSink(dataDir);
+            foreach (var entry in opening.Entries) file.Write(entry);
+            Log.AddSink(file);
+
+            using var engine = CreateEngine();
+            engine.Get<ApplicationState>().DataFolder = dataDir;
+            engine.Get<ApplicationState>().SystemLanguage = ApplicationState.DetectFromEnvironment(Environment.GetEnvironmentVariable);
+            engine.AttachPrefs(store); // saved on quit, closed with the engine
 
             using var signals = new StopSignals();
             // Attached before the game starts, so that a script sees the boot's log lines too.

@@ -23,7 +23,7 @@ public class HeadlessSignalTests
             UseShellExecute = false,
             WorkingDirectory = temp.Path,
         };
-        foreach (var a in new[] { BrassworkProcess.ExecutablePath, "--headless", "--data-dir", temp["data"] }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { BrassworkProcess.ExecutablePath, "--headless", "--log-console", "--data-dir", temp["data"] }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

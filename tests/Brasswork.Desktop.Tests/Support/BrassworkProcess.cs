@@ -40,6 +40,8 @@ public static class BrassworkProcess
             WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
         psi.ArgumentList.Add(ExecutablePath);
+        // The tests read the game's log from the console, as a player asks for with --log-console.
+        psi.Environment["BRASSWORK_LOG_CONSOLE"] = "1";
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)
