@@ -7,10 +7,16 @@ public sealed class EngineScriptHost(Engine.Engine engine, GameStateProbe probe,
 {
     public double Now => engine.Time.UnscaledNow;
 
+    /// <summary>
+    /// The scene is there and the game has settled on it: loaded and active, no scene operation
+    /// pending and no switch running, so the next step meets a screen that takes input.
+    /// </summary>
     public bool IsSceneLoaded(string name)
     {
         var scene = engine.Scenes.GetSceneByName(name);
-        return scene is { IsLoaded: true };
+        if (scene is not { IsLoaded: true } || engine.Scenes.HasPendingOperations) return false;
+        if (engine.Scenes.ActiveScene != scene) return false;
+        return Brasswork.Game.App.MainLoadingUnit.Instance is not { IsSwitching: true };
     }
 
     public string DescribeState() => probe.Describe();

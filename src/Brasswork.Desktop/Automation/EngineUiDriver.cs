@@ -8,7 +8,12 @@ namespace Brasswork.Desktop.Automation;
 /// Drives the engine's UI like a finger: presses, moves and releases go through the real pointer
 /// routing (so a covered element does not get them), keys through the input state.
 /// </summary>
-public sealed class EngineUiDriver(Engine.Engine engine) : IUiDriver
+/// <summary>
+/// Pointer steps go through the engine's real pointer routing; key steps through
+/// <paramref name="keys"/>, the same path as the player's keys (shortcuts, the key list), when the
+/// host gives one, else straight into the engine's key state.
+/// </summary>
+public sealed class EngineUiDriver(Engine.Engine engine, Action<Key, bool>? keys = null) : IUiDriver
 {
     /// <summary>The finger a script uses.</summary>
     public const int PointerId = 0;
@@ -62,12 +67,15 @@ public sealed class EngineUiDriver(Engine.Engine engine) : IUiDriver
     public bool KeyDown(string key)
     {
         if (!ScriptKeys.TryGet(key, out var k)) return false;
-        engine.Get<InputState>().KeyDown(k);
+        if (keys != null) keys(k, true);
+        else engine.Get<InputState>().KeyDown(k);
         return true;
     }
 
     public void KeyUp(string key)
     {
-        if (ScriptKeys.TryGet(key, out var k)) engine.Get<InputState>().KeyUp(k);
+        if (!ScriptKeys.TryGet(key, out var k)) return;
+        if (keys != null) keys(k, false);
+        else engine.Get<InputState>().KeyUp(k);
     }
 }

@@ -88,15 +88,25 @@ public static class DesktopPlatform
     private static bool StartGame(Engine.Engine engine) => GameBoot.Start(engine);
 
     /// <summary>The script runner for this run, or null when there is no script.</summary>
-    private static ScriptRunner? CreateScript(RunContext run, GameWindow? window)
+    private static ScriptRunner? CreateScript(RunContext run, GameWindow? window, Action<Key, bool> keys)
     {
         if (run.Options.Script == null) return null;
         var probe = GameStateProbe.ForGame(run.Engine);
         var host = new EngineScriptHost(run.Engine, probe, window);
-        return new ScriptRunner(run.Options.Script, host, CreateUiDriver(run.Engine), run.Capture!, Console.Out, Console.Error);
+        return new ScriptRunner(run.Options.Script, host, new EngineUiDriver(run.Engine, keys), run.Capture!, Console.Out, Console.Error);
     }
 
-    private static IUiDriver CreateUiDriver(Engine.Engine engine) => new EngineUiDriver(engine);
+    /// <summary>Without a window, a script's keys still press the shortcut buttons, as a player's would.</summary>
+    private static Action<Key, bool> HeadlessKeys(Engine.Engine engine)
+    {
+        var shortcuts = new Input.ShortcutDriver(Input.ShortcutMap.CreateDefault(), engine.Get<Engine.UI.UiSystem>());
+        return (key, down) =>
+        {
+            var state = engine.Get<InputState>();
+            if (down) state.KeyDown(key); else state.KeyUp(key);
+            shortcuts.OnKey(key, down);
+        };
+    }
 
     private static int RunHeadless(RunContext run)
     {
@@ -105,7 +115,7 @@ public static class DesktopPlatform
         // No window: the UI lays out and routes pointers on a screen of the asked size.
         engine.Get<Engine.UI.UiSystem>().ScreenSize = new System.Numerics.Vector2(options.WindowSize.Width, options.WindowSize.Height);
         if (!StartGame(engine)) return ExitCodes.RuntimeError;
-        var script = CreateScript(run, null);
+        var script = CreateScript(run, null, HeadlessKeys(engine));
         if (script == null)
             Log.Info(options.Frames > 0 ? $"Headless: {options.Frames} frames" : "Headless: running until stopped (Ctrl+C)");
         int code = HeadlessRunner.Run(engine, options.Frames, run.Signals.Token, options.Fast,
@@ -137,7 +147,7 @@ public static class DesktopPlatform
         frame.Load(window);
 
         if (!showcase && !StartGame(engine)) return ExitCodes.RuntimeError;
-        var script = CreateScript(run, window);
+        var script = CreateScript(run, window, ui.Input.OnKey);
 
         long shotAt = options.ScreenshotAfterFrames;
         string? shotPath = options.ScreenshotPath;
