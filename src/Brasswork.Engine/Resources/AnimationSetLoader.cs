@@ -125,9 +125,9 @@ public sealed class AnimationSetLoader : IResourceLoader
             {
                 string where = $"trigger {i++}";
                 Object(t, where);
-                Fields(t, where, "trigger", "state", "from");
                 string trigger = RequiredName(t, "trigger", where);
                 where = $"trigger '{trigger}'";
+                Fields(t, where, "trigger", "state", "from");
                 string to = RequiredName(t, "state", where);
                 if (!stateNames.Contains(to)) throw Error($"{where} plays unknown state '{to}'");
                 string? from = OptionalString(t, "from", where);
@@ -143,9 +143,9 @@ public sealed class AnimationSetLoader : IResourceLoader
     private static StateDef ReadState(JsonElement s, string where, Dictionary<string, AnimationClip> clips)
     {
         Object(s, where);
-        Fields(s, where, "name", "clip", "speed", "loop", "exit", "hold", "default");
         string name = RequiredName(s, "name", where);
         where = $"state '{name}'";
+        Fields(s, where, "name", "clip", "speed", "loop", "exit", "hold", "default");
         AnimationClip? clip = null;
         string? clipName = OptionalString(s, "clip", where);
         if (clipName != null && !clips.TryGetValue(clipName, out clip)) throw Error($"{where} uses unknown clip '{clipName}'");
@@ -162,9 +162,9 @@ public sealed class AnimationSetLoader : IResourceLoader
     private static AnimationClip ReadClip(JsonElement c, string where)
     {
         Object(c, where);
-        Fields(c, where, "name", "length", "wrap", "curves", "events");
         string name = RequiredName(c, "name", where);
         where = $"clip '{name}'";
+        Fields(c, where, "name", "length", "wrap", "curves", "events");
         float length = c.TryGetProperty("length", out var len) ? Number(len, $"{where} length") : 0f;
         if (length < 0f) throw Error($"{where} has a negative length");
         var wrap = Choice(c, "wrap", where, AnimationWrap.Once, ("once", AnimationWrap.Once), ("loop", AnimationWrap.Loop));
@@ -208,9 +208,9 @@ public sealed class AnimationSetLoader : IResourceLoader
     private static void ReadCurve(AnimationClip clip, JsonElement c, string where, HashSet<(string, string)> animated)
     {
         Object(c, where);
-        Fields(c, where, "path", "property", "interpolation", "keys");
         string path = AnimationClip.NormalizePath(OptionalString(c, "path", where) ?? "");
         where = $"clip '{clip.Name}' curve '{path}'";
+        Fields(c, where, "path", "property", "interpolation", "keys");
         if (!c.TryGetProperty("property", out var pe) || pe.ValueKind != JsonValueKind.String)
             throw Error($"{where} has no 'property'");
         var property = Choice(c, "property", where, Property.Position,

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brasswork.Engine.Tests.Animation;
 
-// Not ".Resources": a namespace of that name would hide the static Resources class from the other tests.
-namespace Brasswork.Engine.Tests.Loaders;
+// Not "Tests.Resources": that namespace would hide the static Resources class from the other tests.
+namespace Brasswork.Engine.Tests.FileResources;
 
 public sealed class PngLoaderTests : IDisposable
 {

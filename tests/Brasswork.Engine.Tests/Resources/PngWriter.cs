@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-// Not ".Resources": a namespace of that name would hide the static Resources class from the other tests.
-namespace Brasswork.Engine.Tests.Loaders;
+// Not "Tests.Resources": that namespace would hide the static Resources class from the other tests.
+namespace Brasswork.Engine.Tests.FileResources;
 
 /// <summary>A small PNG encoder for test pictures: raw samples in, chosen row filters, chunks with CRC.</summary>
 internal static class PngWriter
