@@ -26,7 +26,7 @@ public sealed class ResourceRegistry
 {
     private readonly Dictionary<string, Func<object?>> _factories = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object?> _cache = [];
-    private readonly List<IResourceLoader> _loaders = [new TextLoader(), new WavLoader()];
+    private readonly List<IResourceLoader> _loaders = [new TextLoader(), new WavLoader(), new PngLoader(), new PngSpriteLoader(), new AnimationSetLoader()];
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
     public ResourceRegistry()
