@@ -79,7 +79,11 @@ public sealed class ResourceRegistry
         var dir = SafeFullPath(folder);
         if (dir != null && Directory.Exists(dir))
             foreach (var file in Directory.EnumerateFiles(dir))
-                names.Add(folder + "/" + Path.GetFileNameWithoutExtension(file));
+            {
+                var fileName = Path.GetFileName(file);
+                if (fileName.EndsWith(".sprite.json", StringComparison.Ordinal)) continue; // a picture's settings, not an asset
+                names.Add(folder + "/" + ResourceName<T>(fileName));
+            }
         var list = new List<T>();
         foreach (var n in names)
         {
@@ -87,6 +91,19 @@ public sealed class ResourceRegistry
             if (a != null) list.Add(a);
         }
         return list;
+    }
+
+    /// <summary>The resource name of a file: without the extension its loader reads ("pistol.anim.json" → "pistol").</summary>
+    private string ResourceName<T>(string fileName) where T : class
+    {
+        foreach (var loader in _loaders)
+        {
+            if (!typeof(T).IsAssignableFrom(loader.AssetType)) continue;
+            foreach (var ext in loader.Extensions)
+                if (fileName.Length > ext.Length && fileName.EndsWith(ext, StringComparison.Ordinal))
+                    return fileName[..^ext.Length];
+        }
+        return Path.GetFileNameWithoutExtension(fileName);
     }
 
     private T? LoadFile<T>(string path) where T : class

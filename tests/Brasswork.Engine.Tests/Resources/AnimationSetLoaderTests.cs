@@ -122,6 +122,20 @@ public sealed class AnimationSetLoaderTests : IDisposable
         Assert.Equal(0, _log.Count(LogLevel.Error, "Animation set"));
     }
 
+    [Fact]
+    public void A_folder_lists_its_animation_sets_by_name_and_no_picture_settings_as_text()
+    {
+        Write("rifle.anim.json", PistolJson);
+        Write("notes.txt", "hello");
+        Write("stock.sprite.json", "{}");
+
+        var sets = Resources.LoadAll<AnimationSet>("guns");
+        Assert.Single(sets);
+        var texts = Resources.LoadAll<TextAsset>("guns").Select(t => t.Name).ToList();
+        Assert.Contains("notes", texts);
+        Assert.DoesNotContain(texts, n => n.Contains("sprite"));
+    }
+
     private static string ManyKeys(int n)
     {
         var sb = new StringBuilder();
