@@ -34,6 +34,15 @@ public sealed class EngineUiDriver(Engine.Engine engine, Action<Key, bool>? keys
         return true;
     }
 
+    public string? CoveredBy(ElementRef target, Vector2 point)
+    {
+        var element = Find(target);
+        if (element == null) return null;
+        var hit = Ui.Raycast(point)?.SceneObject;
+        if (hit == null) return "nothing that takes touches";
+        return hit.Transform.IsChildOf(element.Transform) ? null : hit.Name;
+    }
+
     /// <summary>NAME; or with an id: NAME#ID, NAMEID, NAME_ID, then the ID-th element named NAME (from 0).</summary>
     public RectTransform? Find(ElementRef target)
     {

@@ -16,6 +16,12 @@ public interface IUiDriver
     /// <summary>False when the key name means nothing to the game.</summary>
     bool KeyDown(string key);
     void KeyUp(string key);
+    /// <summary>
+    /// What a press at <paramref name="point"/> would reach instead of the element (its name), or null
+    /// when it reaches the element or one of its children.
+    /// </summary>
+    string? CoveredBy(ElementRef target, Vector2 point) => null;
+
     /// <summary>Why pointer and key steps cannot work at all in this build, or null when they can.</summary>
     string? Unavailable { get; }
 }

@@ -128,6 +128,12 @@ public sealed class ScriptRunner
                 if (_phase == 0)
                 {
                     if (!Locate(step, s.Target, elapsed, out var rect)) return Outcome.Running;
+                    if (_ui.CoveredBy(s.Target, rect.Center) is { } cover)
+                    {
+                        // A press there would not reach it: say so rather than report a click that did nothing.
+                        Fail(step, $"'{s.Target}' is covered at its centre by '{cover}'");
+                        return Outcome.Running;
+                    }
                     _last = rect.Center;
                     _ui.PointerDown(_last);
                     _phase = 1;
@@ -140,6 +146,12 @@ public sealed class ScriptRunner
                 if (_phase == 0)
                 {
                     if (!Locate(step, s.Target, elapsed, out var rect)) return Outcome.Running;
+                    if (_ui.CoveredBy(s.Target, rect.Center) is { } cover)
+                    {
+                        // A press there would not reach it: say so rather than report a click that did nothing.
+                        Fail(step, $"'{s.Target}' is covered at its centre by '{cover}'");
+                        return Outcome.Running;
+                    }
                     _last = rect.Center;
                     _ui.PointerDown(_last);
                     _phase = 1;
@@ -200,7 +212,7 @@ public sealed class ScriptRunner
             var full = Path.GetFullPath(s.Path);
             if (!_host.CanScreenshot)
             {
-                _output.WriteLine($"screenshot {full} skipped: a headless run draws nothing");
+                _error.WriteLine($"screenshot {full} skipped: a headless run draws nothing"); // stdout keeps to state lines
                 return Outcome.Done;
             }
             _shotPath = full;

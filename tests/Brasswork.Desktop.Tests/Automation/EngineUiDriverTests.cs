@@ -77,16 +77,17 @@ public class EngineUiDriverTests
     }
 
     [Fact]
-    public void A_covered_button_does_not_get_the_click()
+    public void A_covered_button_fails_the_step_and_nothing_is_pressed()
     {
         using var engine = NewEngine(out var canvas);
         var clicks = new List<string>();
         AddButton(canvas, "shot", Vector2.Zero, clicks, "shot");
         AddButton(canvas, "cover", Vector2.Zero, clicks, "cover"); // drawn later, on top
 
-        Assert.Equal(ExitCodes.Ok, Run(engine, "click shot\n", out _));
+        Assert.Equal(ExitCodes.ScriptStepFailed, Run(engine, "click shot\n", out var error));
 
-        Assert.Equal(["cover"], clicks);
+        Assert.Empty(clicks);
+        Assert.Contains("'shot' is covered at its centre by 'cover'", error);
     }
 
     [Fact]

@@ -31,6 +31,21 @@ public class RunScriptTests
     }
 
     [Fact]
+    public void After_wait_scene_the_game_takes_keys_and_clicks_at_once()
+    {
+        using var temp = new TempFolder();
+        var r = RunScript(temp, """
+            wait-scene 1_Main 30s
+            key Delete
+            expect-log "Asking before deleting the data" 2s
+            click delete_no
+            quit
+            """);
+        Assert.True(r.ExitCode == ExitCodes.Ok, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.DoesNotContain("删除数据", r.Stderr);
+    }
+
+    [Fact]
     public void A_bad_rewards_option_is_a_usage_error()
     {
         using var temp = new TempFolder();

@@ -177,11 +177,11 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Screenshots_wait_for_the_window_and_headless_runs_print_a_note()
+    public void Screenshots_wait_for_the_window_and_headless_runs_note_the_skip_on_stderr()
     {
         var headless = new Rig("screenshot out.png\n");
         Assert.Equal(ExitCodes.Ok, headless.RunToEnd());
-        Assert.Contains("skipped: a headless run draws nothing", headless.Out.ToString());
+        Assert.Contains("skipped: a headless run draws nothing", headless.Err.ToString());
 
         var windowed = new Rig("screenshot shot.png\nstate\n");
         windowed.Host.Windowed = true;
