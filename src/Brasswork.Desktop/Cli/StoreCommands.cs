@@ -15,7 +15,9 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
     public const string BackupInfix = ".before-import-";
 
     /// <summary>Opens the store, runs <paramref name="action"/>, closes the store; lock and folder failures become exit codes.</summary>
-    public int WithStore(string? dataDir, Func<PrefsStore, int> action)
+    /// <param name="reads">A reading command (list, get, show, export): a store file that could not be
+    /// read fails it, instead of an empty answer that looks like a store without values.</param>
+    public int WithStore(string? dataDir, Func<PrefsStore, int> action, bool reads = false)
     {
         var sink = new WarningSink(error);
         Log.AddSink(sink);
@@ -31,7 +33,15 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
                 error.WriteLine(ex.Message);
                 return ExitCodes.DataFolderInUse;
             }
-            using (store) return action(store);
+            using (store)
+            {
+                if (reads && store.DamagedFilePath != null)
+                {
+                    error.WriteLine($"The preferences file could not be read; it was kept as {store.DamagedFilePath}. Nothing to show or export.");
+                    return ExitCodes.RuntimeError;
+                }
+                return action(store);
+            }
         }
         finally
         {
@@ -44,7 +54,7 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
         foreach (var (key, kind, value) in store.Entries)
             output.WriteLine($"{PrefsText.Escape(key)}\t{PrefsText.KindName(kind)}\t{PrefsText.Escape(PrefsText.FormatValue(kind, value))}");
         return ExitCodes.Ok;
-    });
+    }, reads: true);
 
     public int Get(string? dataDir, string key) => WithStore(dataDir, store =>
     {
@@ -56,7 +66,7 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
         }
         error.WriteLine($"No such key: {PrefsText.Escape(key)}");
         return ExitCodes.NoSuchKey;
-    });
+    }, reads: true);
 
     /// <summary>
     /// Stores one value. The kind comes from <paramref name="kindName"/>, or else from the value the key
@@ -145,7 +155,7 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
             }
             output.WriteLine($"Exported {entries.Count} entries to {full}");
             return ExitCodes.Ok;
-        });
+        }, reads: true);
     }
 
     /// <summary>
@@ -211,7 +221,7 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
         }
         output.WriteLine(text);
         return ExitCodes.Ok;
-    });
+    }, reads: true);
 
     private string KeepBackup(string storeFile)
     {

@@ -25,6 +25,21 @@ public class StoreToolTests
         return store.Entries.ToList();
     }
 
+    [Theory]
+    [InlineData("save", "export", "backup.json")]
+    [InlineData("prefs", "list", null)]
+    public void Reading_an_unreadable_store_fails_instead_of_answering_empty(string command, string sub, string? file)
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp["data"]);
+        File.WriteAllText(Path.Combine(temp["data"], PrefsStore.DefaultFileName), "this is not a preferences file");
+        var r = file == null ? Exe(temp, command, sub) : Exe(temp, command, sub, temp[file]);
+        Assert.Equal(ExitCodes.RuntimeError, r.ExitCode);
+        Assert.Contains("could not be read; it was kept as", r.Stderr);
+        if (file != null) Assert.False(File.Exists(temp[file]));
+        Assert.NotEmpty(Directory.GetFiles(temp["data"], PrefsStore.DefaultFileName + ".damaged-*"));
+    }
+
     [Fact]
     public void Set_get_and_list_through_the_executable()
     {
