@@ -49,12 +49,12 @@ if [ "${#MISSING[@]}" -eq 0 ]; then
 else
     log "installing: ${MISSING[*]}"
     export DEBIAN_FRONTEND=noninteractive
-    "${SUDO[@]}" apt-get update
+    "${SUDO[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update
     # The ALSA name can only be told apart reliably once the lists are fresh.
     if [ "$ALSA" = libasound2 ] && ! installed libasound2 && ! apt-cache show libasound2 >/dev/null 2>&1; then
         MISSING=("${MISSING[@]/#libasound2/libasound2t64}")
     fi
-    "${SUDO[@]}" apt-get install -y --no-install-recommends "${MISSING[@]}"
+    "${SUDO[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y --no-install-recommends "${MISSING[@]}"
 fi
 
 if ! command -v dotnet >/dev/null 2>&1; then

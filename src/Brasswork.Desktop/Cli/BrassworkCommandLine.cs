@@ -31,20 +31,17 @@ public sealed class BrassworkCommandLine
     {
         Description = "Host channel the game sees (default: $BRASSWORK_CHANNEL, else overseas: English, no health notice)",
         HelpName = "WORD",
-        Recursive = true,
     };
 
     public Option<bool> LogConsole { get; } = new("--log-console")
     {
         Description = "Show the whole log on the console (default: warnings and errors only; also BRASSWORK_LOG_CONSOLE=1)",
-        Recursive = true,
     };
 
     public Option<string?> Rewards { get; } = new("--rewards")
     {
         Description = "Rewarded videos on or off (default: $BRASSWORK_REWARDS, else on)",
         HelpName = "on|off",
-        Recursive = true,
     };
     public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
     public Option<bool> Headless { get; } = new("--headless") { Description = "Run the whole game loop without a window or sound card" };
@@ -200,7 +197,7 @@ public sealed class BrassworkCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var fast = new Option<bool>("--fast") { Hidden = true };
         var command = new Command("run-script", "Run an automation script against the real game, windowed or --headless " +
-            "('run-script --help' lists the steps)") { file, headless, window, fullscreen, fast };
+            "('run-script --help' lists the steps)") { file, headless, window, fullscreen, fast, Channel, Rewards };
         _runScript = command;
         command.SetAction(r =>
         {
