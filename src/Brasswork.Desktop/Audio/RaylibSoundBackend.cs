@@ -15,6 +15,7 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend
     {
         if (!_deviceOpened)
         {
+            AlsaMessages.Quiet();
             Raylib.InitAudioDevice();
             _deviceOpened = true;
         }
