@@ -207,6 +207,8 @@ public sealed class MainLoadingUnit : Component
             Log.Info("_LoadMain");
             Brasswork.Game.UI.GameTimer.isStartTimer = false;
         }
+        // The notice covers the whole screen: left up over the menu, the menu could never be used.
+        if (_switch == Switch.Boot) health?.SetActive(false);
         _phase = Phase.Idle;
         FinishOverlay();
     }

@@ -221,12 +221,15 @@ public class BootTests
     }
 
     [Fact]
-    public void Loading_and_switching_hide_the_health_notice()
+    public void The_health_notice_is_gone_once_the_menu_is_up_and_switching_hides_it()
     {
         using var host = AppTestKit.Boot(new FakeHostApplication { Channel = "oppo" });
-        Assert.True(host.StepUntil(() => AppTestKit.IsIdleIn(host, "1_Main")));
         var unit = MainLoadingUnit.Instance!;
+        host.Step(2);
         Assert.True(unit.health!.ActiveSelf);
+        Assert.True(host.StepUntil(() => AppTestKit.IsIdleIn(host, "1_Main")));
+        Assert.False(unit.health.ActiveSelf); // a full-screen notice left over the menu would block it
+        unit.health.SetActive(true);
         unit.LoadGame();
         Assert.False(unit.health.ActiveSelf);
     }
