@@ -7,6 +7,8 @@ namespace Brasswork.Engine;
 /// and stops, without completing, when the transform's object is destroyed.
 /// Moves "By" (or any move with SetRelative) add their change each frame, so several of them sum,
 /// and an absolute move of the same property running alongside keeps the offsets they add after it began.
+/// Offsets are kept per property: a relative world move and an absolute local move (or a relative
+/// and an absolute rotation) on one transform do not combine; the later write wins each frame.
 /// </summary>
 public static class TransformTweens
 {
