@@ -127,16 +127,7 @@ public sealed class ScriptRunner
             case ClickStep s:
                 if (_phase == 0)
                 {
-                    if (!Locate(step, s.Target, elapsed, out var rect)) return Outcome.Running;
-                    if (_ui.CoveredBy(s.Target, rect.Center) is { } cover)
-                    {
-                        // A press there would not reach it: say so rather than report a click that did nothing.
-                        Fail(step, $"'{s.Target}' is covered at its centre by '{cover}'");
-                        return Outcome.Running;
-                    }
-                    _last = rect.Center;
-                    _ui.PointerDown(_last);
-                    _phase = 1;
+                    PressOn(step, s.Target, elapsed);
                     return Outcome.Running;
                 }
                 _ui.PointerUp(_last);
@@ -145,17 +136,7 @@ public sealed class ScriptRunner
             case HoldStep s:
                 if (_phase == 0)
                 {
-                    if (!Locate(step, s.Target, elapsed, out var rect)) return Outcome.Running;
-                    if (_ui.CoveredBy(s.Target, rect.Center) is { } cover)
-                    {
-                        // A press there would not reach it: say so rather than report a click that did nothing.
-                        Fail(step, $"'{s.Target}' is covered at its centre by '{cover}'");
-                        return Outcome.Running;
-                    }
-                    _last = rect.Center;
-                    _ui.PointerDown(_last);
-                    _phase = 1;
-                    _stepStart = _host.Now; // the hold counts from the press
+                    if (PressOn(step, s.Target, elapsed)) _stepStart = _host.Now; // the hold counts from the press
                     return Outcome.Running;
                 }
                 if (elapsed + Epsilon < s.Seconds) return Outcome.Running;
@@ -203,6 +184,22 @@ public sealed class ScriptRunner
         if (t < 1 - Epsilon) return Outcome.Running;
         _ui.PointerUp(_to);
         return Outcome.DoneNextFrame;
+    }
+
+    /// <summary>Presses at the element's centre once it is there; false while it is not (or the step failed).</summary>
+    private bool PressOn(ScriptStep step, ElementRef target, double elapsed)
+    {
+        if (!Locate(step, target, elapsed, out var rect)) return false;
+        if (_ui.CoveredBy(target, rect.Center) is { } cover)
+        {
+            // A press there would not reach it: say so rather than report a click that did nothing.
+            Fail(step, $"'{target}' is covered at its centre by '{cover}'");
+            return false;
+        }
+        _last = rect.Center;
+        _ui.PointerDown(_last);
+        _phase = 1;
+        return true;
     }
 
     private Outcome RunScreenshot(ScreenshotStep s)
