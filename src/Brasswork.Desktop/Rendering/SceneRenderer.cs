@@ -94,6 +94,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     /// <summary>What the last frame drew (for tests and the benchmark).</summary>
     public RenderStats LastFrame => _stats;
 
+    /// <summary>
+    /// Where the screen's cameras draw: an off-screen picture that a post pass (anti-aliasing,
+    /// bloom) then puts on the window; Id 0 draws straight into the window. Cameras with a target
+    /// texture of their own are unaffected.
+    /// </summary>
+    public RenderTexture2D ScreenTarget { get; set; }
+
     /// <summary>False when the lit shader could not be built; drawing then falls back to raylib's plain shader.</summary>
     public bool ShaderReady => _lit != null;
 
@@ -149,7 +156,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             if (RenderCamera(cameras[i], registry, settings, frame, first)) first = false;
         }
         // No camera: show black rather than the last frame's leftovers.
-        if (first) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        if (first)
+        {
+            if (ScreenTarget.Id != 0) Raylib.BeginTextureMode(ScreenTarget);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            if (ScreenTarget.Id != 0) Raylib.EndTextureMode();
+        }
 
         if (frame.Time - _lastSweep >= SweepEverySeconds || frame.Time < _lastSweep)
         {
@@ -177,7 +189,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         {
             tw = frame.Width;
             th = frame.Height;
+            if (ScreenTarget.Id != 0)
+            {
+                Raylib.BeginTextureMode(ScreenTarget);
+                tw = ScreenTarget.Texture.Width;
+                th = ScreenTarget.Texture.Height;
+            }
         }
+        bool intoTexture = target != null || ScreenTarget.Id != 0;
         _drawingInto = target;
 
         var r = cam.PixelRect;
@@ -185,7 +204,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         int w = (int)MathF.Round(r.X + r.Width) - x0, h = (int)MathF.Round(r.Y + r.Height) - y0;
         if (w <= 0 || h <= 0)
         {
-            if (target != null) Raylib.EndTextureMode();
+            if (intoTexture) Raylib.EndTextureMode();
             _drawingInto = null;
             return false;
         }
@@ -270,7 +289,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.DisableShader();
         if (!full) Rlgl.DisableScissorTest();
         Raylib.EndMode3D();
-        if (target != null) Raylib.EndTextureMode();
+        if (intoTexture) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _drawingInto = null;
         _stats.Cameras++;

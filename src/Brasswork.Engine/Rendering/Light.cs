@@ -6,7 +6,7 @@ public enum LightType { Directional, Point, Spot }
 
 /// <summary>
 /// A light. Switched on and off with the component's <see cref="Component.Enabled"/>; directional and
-/// spot lights shine along the transform's +Z. No shadows.
+/// spot lights shine along the transform's +Z.
 /// </summary>
 public sealed class Light : Component
 {
@@ -16,6 +16,16 @@ public sealed class Light : Component
     public LightType Type { get; set; } = LightType.Point;
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
+    /// <summary>
+    /// Lit only in real time and never baked into static geometry: lights that move or flicker
+    /// (a flashlight, a muzzle flash). Other lights are baked into static renderers when their scene
+    /// is built and are lit in real time on dynamic ones; switching one rebakes.
+    /// </summary>
+    public bool Realtime { get; set; }
+
+    /// <summary>Throws real-time shadows of dynamic renderers (one directional or spot light at a time).</summary>
+    public bool Shadows { get; set; }
+
     /// <summary>Distance at which point and spot lights fade out completely.</summary>
     public float Range { get; set; } = 10f;
 

@@ -5,6 +5,35 @@ namespace Brasswork.Engine.Rendering;
 public enum ShaderKind { Lit, Unlit }
 
 /// <summary>
+/// Fine surface detail a lit material carries on top of its colour: a tiling greyscale detail map
+/// made once per pattern. Its red channel blends <see cref="Material.Color"/> towards
+/// <see cref="Material.PatternColor"/>, green scales roughness (0.5 = unchanged, 0 = half, 1 = one and a half
+/// times), blue is cavity (1 = open, 0 = fully shadowed groove). Sampled with the mesh's texture
+/// coordinates divided by <see cref="Material.PatternScale"/>; meshes from the modelling kit carry
+/// texture coordinates in metres, so a pattern keeps its size on every part.
+/// </summary>
+public enum SurfacePattern
+{
+    None,
+    /// <summary>Long grain lines with growth rings and pores (walnut, birch).</summary>
+    WoodGrain,
+    /// <summary>Fine straight scratches along u (stainless, aluminium).</summary>
+    Brushed,
+    /// <summary>Crossed diamond grooves (grips, knobs).</summary>
+    Knurl,
+    /// <summary>Fine granular speckle (parkerised steel, painted metal, polymer stipple).</summary>
+    Speckle,
+    /// <summary>Soft fibres (paper targets, cardboard).</summary>
+    Fibre,
+    /// <summary>Mottled aggregate with pits (concrete).</summary>
+    Concrete,
+    /// <summary>Coarse stones (gravel).</summary>
+    Gravel,
+    /// <summary>Blades and clumps (grass).</summary>
+    Grass,
+}
+
+/// <summary>
 /// How a surface is drawn. Materials are plain shared objects: every renderer that holds the same
 /// material changes with it; <see cref="Clone"/> makes a separate one.
 /// </summary>
@@ -27,6 +56,22 @@ public sealed class Material
     /// <summary>Added after lighting; black = no glow.</summary>
     public Color EmissionColor { get; set; } = Color.Black;
     public ShaderKind Shader { get; set; } = ShaderKind.Lit;
+
+    /// <summary>Microsurface roughness, 0 = mirror, 1 = chalk. Drives the width and strength of highlights.</summary>
+    public float Roughness { get; set; } = 0.6f;
+    /// <summary>0 = dielectric (wood, polymer, paper: white highlights, coloured diffuse); 1 = metal
+    /// (no diffuse, highlights and reflections tinted by <see cref="Color"/>).</summary>
+    public float Metalness { get; set; }
+    /// <summary>How strongly the environment (sky or studio) is reflected, 1 = physically plausible.</summary>
+    public float ReflectionStrength { get; set; } = 1f;
+    /// <summary>Procedural detail on top of the colour; see <see cref="SurfacePattern"/>.</summary>
+    public SurfacePattern Pattern { get; set; }
+    /// <summary>Second colour of the pattern (dark grain of wood, pits of concrete).</summary>
+    public Color PatternColor { get; set; } = Color.Black;
+    /// <summary>Size of one repeat of the pattern in texture units (metres on kit meshes).</summary>
+    public float PatternScale { get; set; } = 0.1f;
+    /// <summary>How visible the pattern is, 0..1.</summary>
+    public float PatternStrength { get; set; } = 1f;
     /// <summary>Alpha-blended, drawn after all opaque surfaces, back to front, without depth writes.</summary>
     public bool Transparent { get; set; }
     /// <summary>Draw both faces (no back-face culling): thin sheets such as decals' and leaves.</summary>

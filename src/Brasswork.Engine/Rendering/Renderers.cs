@@ -33,6 +33,28 @@ public abstract class Renderer : Component
 
     public int Layer => SceneObject.Layer;
 
+    /// <summary>
+    /// Never moves, switches or changes mesh while its scene is loaded (floors, walls, benches,
+    /// stands): its light, shadows and contact darkening are baked once into <see cref="BakedLight"/>
+    /// and it draws at almost no per-frame cost. Moving things (weapons, hands, targets that rise and
+    /// drop, cans, shells) stay dynamic and get real-time shadows.
+    /// </summary>
+    public bool Static { get; set; }
+
+    /// <summary>Whether it throws real-time shadows (dynamic renderers) and occludes in the bake (static ones).</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>
+    /// Baked light of a static renderer, one entry per mesh vertex, or null before a bake (or when it
+    /// is dynamic). RGB: linear irradiance from the ambient light and the baked point and spot lights,
+    /// occlusion and their shadows included; A: how much of the directional light reaches the vertex
+    /// (0 = in a static shadow). Written by the light baker, read by the renderer.
+    /// </summary>
+    [NonSerialized] public Color[]? BakedLight;
+
+    /// <summary>Bumped by the baker whenever <see cref="BakedLight"/> is replaced.</summary>
+    [NonSerialized] public int BakedVersion;
+
     /// <summary>World-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
