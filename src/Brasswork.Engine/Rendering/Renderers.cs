@@ -52,6 +52,13 @@ public abstract class Renderer : Component
     /// </summary>
     [NonSerialized] public Color[]? BakedLight;
 
+    /// <summary>
+    /// What a baked static renderer draws in place of its own mesh: the same surface, finer where
+    /// light and shadow change, so that per-vertex baked light can show a shadow's edge.
+    /// <see cref="BakedLight"/> has one entry per vertex of this mesh. Null: draw the own mesh.
+    /// </summary>
+    [NonSerialized] public Mesh? BakedMesh;
+
     /// <summary>Bumped by the baker whenever <see cref="BakedLight"/> is replaced.</summary>
     [NonSerialized] public int BakedVersion;
 
