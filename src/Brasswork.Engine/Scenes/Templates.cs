@@ -126,12 +126,8 @@ public sealed class Templates
         return copy;
     }
 
-    public SceneObject Instantiate(SceneObject template, Transform? parent = null)
-    {
-        var copy = ObjectCopier.Instantiate(template, parent, false);
-        copy.Name = template.Name;
-        return copy;
-    }
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        ObjectCopier.Instantiate(template, parent, false, template.Name);
 
     /// <summary>A copy at the root of <paramref name="scene"/>; a scene that is not loaded gets the active one instead.</summary>
     public SceneObject Instantiate(SceneObject template, Scene scene)
