@@ -143,7 +143,7 @@ public sealed class PatternTextures
             float length = 5f + (float)rng.NextDouble() * 20f;
             float bend = ((float)rng.NextDouble() - 0.5f) * 0.08f;
             float strength = 0.25f + 0.35f * (float)rng.NextDouble();
-            Stroke(fibres, n, x, y, angle, bend, length, strength, taper: false);
+            Stroke(fibres, n, x, y, angle, bend, length, 0f, strength, taper: false);
         }
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
@@ -173,10 +173,11 @@ public sealed class PatternTextures
             {
                 float u = (float)x / n, v = (float)y / n;
                 float mottle = Noise.Fbm(u, v, 4, 4, 5, 62);
-                Noise.Cells(u, v, 20, 63, out float f1, out float f2, out float tone);
-                float aggregate = Smooth(0.05f, 0.3f, f2 - f1) * (tone - 0.5f);
+                // Small round pebbles of aggregate showing through the cement.
+                Noise.Cells(u, v, 20, 63, out float f1, out _, out float tone);
+                float aggregate = (1f - Smooth(0.18f, 0.32f, f1)) * (tone - 0.5f);
                 float pit = pits[m.I(x, y)];
-                m.R[m.I(x, y)] = Clamp01(0.75f * (mottle - 0.25f) + 0.3f * aggregate + 0.6f * pit);
+                m.R[m.I(x, y)] = Clamp01(0.4f + 0.8f * (mottle - 0.5f) + 0.35f * aggregate + 0.6f * pit);
                 m.G[m.I(x, y)] = 0.5f + 0.2f * (mottle - 0.5f) + 0.3f * pit;
                 m.B[m.I(x, y)] = 1f - 0.85f * pit - 0.1f * (1f - mottle);
             }
@@ -207,7 +208,7 @@ public sealed class PatternTextures
         int n = m.Size;
         var blades = new float[n * n];
         var rng = new Random(81);
-        int count = n * n / 60;
+        int count = n * n / 80;
         for (int i = 0; i < count; i++)
         {
             float x = (float)rng.NextDouble() * n, y = (float)rng.NextDouble() * n;
@@ -216,7 +217,8 @@ public sealed class PatternTextures
             float length = 10f + (float)rng.NextDouble() * 26f;
             float bend = ((float)rng.NextDouble() - 0.5f) * 0.05f;
             float strength = 0.5f + 0.5f * (float)rng.NextDouble();
-            Stroke(blades, n, x, y, angle, bend, length, strength, taper: true);
+            float width = 1.5f + 2f * (float)rng.NextDouble();
+            Stroke(blades, n, x, y, angle, bend, length, width, strength, taper: true);
         }
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
@@ -227,22 +229,32 @@ public sealed class PatternTextures
                 // Bare ground and shade between blades take the darker pattern colour.
                 m.R[m.I(x, y)] = Clamp01(0.75f * (1f - b) + 0.35f * (clump - 0.5f));
                 m.G[m.I(x, y)] = 0.5f + 0.2f * (1f - b) - 0.1f * (clump - 0.5f);
-                m.B[m.I(x, y)] = Clamp01(0.45f + 0.55f * b + 0.1f * (clump - 0.5f));
+                m.B[m.I(x, y)] = Clamp01(0.5f + 0.5f * b + 0.1f * (clump - 0.5f));
             }
     }
 
     // ------------------------------------------------------------------ drawing helpers (everything wraps)
 
-    /// <summary>A thin curved line laid into <paramref name="buffer"/>, brightest at its middle (or its root when tapered).</summary>
+    /// <summary>
+    /// A curved line laid into <paramref name="buffer"/>, <paramref name="width"/> pixels wide (0 = a hair),
+    /// brightest at its middle; a tapered one narrows and fades from its root to a point.
+    /// </summary>
     private static void Stroke(float[] buffer, int n, float x, float y, float angle, float bend, float length,
-        float strength, bool taper)
+        float width, float strength, bool taper)
     {
         int steps = (int)(length * 2f);
         for (int s = 0; s <= steps; s++)
         {
             float t = (float)s / steps;
-            float k = taper ? 1f - t : 1f - MathF.Abs(2f * t - 1f) * 0.6f;
-            Splat(buffer, n, x, y, strength * k);
+            float k = taper ? 1f - 0.6f * t : 1f - MathF.Abs(2f * t - 1f) * 0.6f;
+            float half = 0.5f * width * (taper ? 1f - t : 1f);
+            float nx = -MathF.Sin(angle), ny = MathF.Cos(angle);
+            for (float o = -half; o <= half; o += 0.5f)
+            {
+                // The edges of a blade fall away from its crease.
+                float across = half > 0 ? 1f - 0.5f * MathF.Abs(o) / half : 1f;
+                Splat(buffer, n, x + nx * o, y + ny * o, strength * k * across);
+            }
             angle += bend;
             x += MathF.Cos(angle) * 0.5f;
             y += MathF.Sin(angle) * 0.5f;
