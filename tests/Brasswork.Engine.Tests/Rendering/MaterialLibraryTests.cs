@@ -95,12 +95,13 @@ public sealed class MaterialLibraryTests : IDisposable
     public void Get_shares_one_instance_and_Create_gives_a_copy_to_tint()
     {
         var shared = _library.Get(MaterialNames.Polymer);
+        var black = shared.Color;
         var tinted = _library.Create(MaterialNames.Polymer);
         tinted.Color = new Color(0.3f, 0.35f, 0.2f);
 
         Assert.Same(shared, _library.Get(MaterialNames.Polymer));
         Assert.NotSame(shared, tinted);
-        Assert.Equal(new Color(0.13f, 0.13f, 0.14f), shared.Color);
+        Assert.Equal(black, shared.Color);
         Assert.Equal(shared.Roughness, tinted.Roughness);
         Assert.Equal(shared.Pattern, tinted.Pattern);
         // Each engine starts with its own library.
