@@ -21,7 +21,8 @@ internal sealed class Lifecycle
 
     // ------------------------------------------------------------------ creation and activation
 
-    private static bool Suppressed(SceneObject o) => o._scene is { IsBuilding: true } || ObjectCopier.IsCopying(o);
+    private static bool Suppressed(SceneObject o) =>
+        o._scene is { IsBuilding: true } or { IsTemplateHome: true } || ObjectCopier.IsCopying(o);
 
     public void OnComponentAdded(Component c)
     {
@@ -42,7 +43,7 @@ internal sealed class Lifecycle
     private void ActivateSubtree(SceneObject o)
     {
         o.SetActiveInHierarchyFlag(o.ComputeActiveInHierarchy());
-        if (!o.ActiveInHierarchy || o._destroyed) return;
+        if (!o.ActiveInHierarchy || o._destroyed || o._scene is { IsTemplateHome: true }) return;
         ActivateObject(o);
         foreach (var child in o.Transform._children.ToArray()) ActivateSubtree(child.SceneObject);
     }
@@ -71,6 +72,18 @@ internal sealed class Lifecycle
                 for (int i = 0; i < o._components.Count; i++) Disable(o._components[i]);
         }
         foreach (var child in o.Transform._children.ToArray()) RefreshActivation(child.SceneObject);
+    }
+
+    /// <summary>
+    /// An object changed scenes by a reparent: into the template home its components go quiet
+    /// (disabled, out of every registry); out of it they wake up as a copy would.
+    /// </summary>
+    public void MovedBetweenScenes(SceneObject o, Scene? from)
+    {
+        bool was = from is { IsTemplateHome: true }, now = o._scene is { IsTemplateHome: true };
+        if (was == now) return;
+        if (now) o.ForEachInHierarchy(x => { for (int i = 0; i < x._components.Count; i++) Disable(x._components[i]); });
+        else ActivateBuilt([o]);
     }
 
     public void RefreshComponent(Component c)

@@ -20,7 +20,11 @@ public static class ObjectCopier
 
     internal static bool IsCopying(SceneObject o) => _copying != null && _copying.Contains(o);
 
-    public static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays)
+    public static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays) =>
+        Instantiate(original, parent, worldPositionStays, original.Name + "(Clone)");
+
+    /// <summary>A copy named <paramref name="name"/> before it wakes (template copies keep their template's name).</summary>
+    internal static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays, string name)
     {
         var engine = Engine.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -29,7 +33,7 @@ public static class ObjectCopier
         try
         {
             copy = CopyTree(original, parent, map);
-            copy.Name = original.Name + "(Clone)";
+            copy.Name = name;
             if (parent == null)
             {
                 copy.Transform.LocalPosition = original.Transform.Position;

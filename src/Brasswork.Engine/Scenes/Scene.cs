@@ -20,6 +20,8 @@ public sealed class Scene
     public int Handle { get; }
     public bool IsLoaded { get; internal set; }
     internal bool IsBuilding { get; set; }
+    /// <summary>The home of templates: its objects are never awakened, updated, drawn or found.</summary>
+    public bool IsTemplateHome { get; internal init; }
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     internal void AddRoot(SceneObject o)

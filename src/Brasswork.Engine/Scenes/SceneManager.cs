@@ -16,6 +16,7 @@ public sealed class SceneManager
         _engine = engine;
         _buildList = buildList.ToList();
         Kept = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
+        TemplateHome = new Scene("Templates", -1) { IsLoaded = true, IsTemplateHome = true };
         // The engine always has a scene to put new objects in, like an empty editor scene.
         var untitled = new Scene("Untitled", -1) { IsLoaded = true };
         _loaded.Add(untitled);
@@ -31,6 +32,8 @@ public sealed class SceneManager
     public Scene GetSceneAt(int index) => _loaded[index];
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
     public Scene Kept { get; }
+    /// <summary>Where templates live, outside every loaded scene; see <see cref="Templates"/>.</summary>
+    public Scene TemplateHome { get; }
     public Scene ActiveScene => _active ?? Kept;
 
     /// <summary>(previous, current) each time the active scene changes.</summary>
@@ -40,6 +43,10 @@ public sealed class SceneManager
 
     /// <summary>The scene that new root objects go into: the one being built, else the active one.</summary>
     internal Scene CreationTarget => _building.Count > 0 ? _building.Peek() : ActiveScene;
+
+    /// <summary>New root objects go into <paramref name="scene"/> until the matching pop.</summary>
+    internal void PushCreationTarget(Scene scene) => _building.Push(scene);
+    internal void PopCreationTarget() => _building.Pop();
 
     public bool HasPendingOperations => _operations.Count > 0;
 
@@ -224,9 +231,11 @@ public sealed class SceneManager
     {
         var root = obj.Transform.Root.SceneObject;
         if (root._scene == Kept) return;
+        var from = root._scene;
         root._scene?.RemoveRoot(root);
         Kept.AddRoot(root);
         root.SetSceneRecursive(Kept);
+        _engine.Lifecycle.MovedBetweenScenes(root, from);
     }
 
     internal IEnumerable<Scene> AllScenesIncludingKept()

@@ -178,6 +178,7 @@ public sealed class SceneObject
         var pos = Transform.Position;
         var rot = Transform.Rotation;
         var scale = Transform.LossyScale;
+        var fromScene = _scene;
 
         if (Transform._parent != null) Transform._parent._children.Remove(Transform);
         else _scene?.RemoveRoot(this);
@@ -209,6 +210,7 @@ public sealed class SceneObject
 
         NotifyHierarchyOrderChanged();
         Engine.Current.Lifecycle.RefreshActivation(this);
+        Engine.Current.Lifecycle.MovedBetweenScenes(this, fromScene);
         foreach (var c in _components) c.OnTransformParentChanged();
     }
 
