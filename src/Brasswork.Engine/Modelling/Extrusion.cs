@@ -208,6 +208,18 @@ public static class Extrusion
                 if (Vector2.Dot(ea, eb) <= 1e-6f * ea.LengthSquared()) return false;
             }
         }
-        return Triangulator.FindCrossing(inset) == null;
+        if (Triangulator.FindCrossing(inset) != null) return false;
+        // Without crossings a loop can still have passed wholly outside another: holes stay inside the outer
+        // outline and outside each other, and no loop turns inside out.
+        var outer = new Outline(inset[0]);
+        if (!outer.IsCounterClockwise) return false;
+        for (int l = 1; l < inset.Length; l++)
+        {
+            var hole = new Outline(inset[l]);
+            if (hole.IsCounterClockwise || !outer.Contains(inset[l][0])) return false;
+            for (int k = 1; k < inset.Length; k++)
+                if (k != l && new Outline(inset[k]).Contains(inset[l][0])) return false;
+        }
+        return true;
     }
 }

@@ -194,10 +194,10 @@ public static class Triangulator
         do
         {
             if (hx <= p.X && p.X <= mx && hx != p.X &&
-                InTriangle(hy < my ? hx : qx, hy, mx, my, hy < my ? qx : hx, hy, p.X, p.Y))
+                InTriangle(hy < my ? qx : hx, hy, mx, my, hy < my ? hx : qx, hy, p.X, p.Y))
             {
                 double tan = Math.Abs(hy - p.Y) / (p.X - hx);
-                if (LocallyInside(p, m) && (tan < tanMin || (tan == tanMin && p.X > cand.X)))
+                if (LocallyInside(p, m) && (tan < tanMin || (tan == tanMin && p.X < cand.X)))
                 {
                     cand = p; tanMin = tan;
                 }

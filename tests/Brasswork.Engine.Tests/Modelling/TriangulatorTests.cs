@@ -5,7 +5,7 @@ namespace Brasswork.Engine.Tests.Modelling;
 
 public class TriangulatorTests
 {
-    public static TheoryData<string> Shapes => new() { "L", "comb", "pistol frame", "plate with vents", "ring", "collinear", "duplicates", "holes on a circle", "rounded slot plate" };
+    public static TheoryData<string> Shapes => new() { "L", "comb", "pistol frame", "plate with vents", "ring", "collinear", "duplicates", "holes on a circle", "rounded slot plate", "grid of holes" };
 
     internal static Shape Make(string name) => name switch
     {
@@ -22,6 +22,9 @@ public class TriangulatorTests
         "holes on a circle" => new Shape(Outlines.Circle(0.05f, 64))
             .AddHoles(Outlines.CircularArray(Outlines.Circle(0.006f, 12), 8, Vector2.Zero, 0.03f)),
         "rounded slot plate" => new Shape(Outlines.Slot(0.3f, 0.1f, 16).Reversed(), Outlines.Rectangle(0.05f, 0.02f).Reversed(), Outlines.Circle(new Vector2(0.1f, 0), 0.02f)),
+        // Rows and columns: the bridge rays run past and through other holes' corners.
+        "grid of holes" => new Shape(Outlines.Rectangle(0.1f, 0.08f)).AddHoles(Enumerable.Range(0, 3).SelectMany(row =>
+            Outlines.LinearArray(Outlines.Circle(0.006f, 12), 4, new Vector2(-0.036f, -0.02f + 0.02f * row), new Vector2(0.024f, 0)))),
         _ => throw new ArgumentException(name),
     };
 
