@@ -29,9 +29,6 @@ public static class GameBoot
             return false;
         }
         if (!engine.HasPrefs) Log.Warning("GameBoot.Start: no preferences store is attached; nothing will be stored");
-        // State of an earlier run in this process (a previous engine) does not carry over.
-        SceneObjectExtensions.ddolObjects.Clear();
-        Brasswork.Game.UI.GameTimer.isStartTimer = false;
         RegisterContent(engine);
         MainLoadingUnit.Initialize();
         return true;
