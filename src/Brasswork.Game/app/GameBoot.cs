@@ -37,8 +37,8 @@ public static class GameBoot
     /// <summary>The procedural assets: every sound clip, the interface sprites and the button pulse.</summary>
     public static void RegisterContent(Engine engine)
     {
-        Brasswork.Game.UI.Sound.SoundLibrary.RegisterAll(engine.Resources);
-        Brasswork.Game.UI.Sprites.GameSprites.RegisterAll(engine.Resources);
+        Brasswork.Game.Art.Sound.SoundLibrary.RegisterAll(engine.Resources);
+        Brasswork.Game.Art.Sprites.GameSprites.RegisterAll(engine.Resources);
         Brasswork.Game.UI.ButtonScaleEff.RegisterAnimation(engine.Resources);
     }
 }

@@ -3,7 +3,7 @@ using Brasswork.Engine.Testing;
 using Brasswork.Game.App;
 using Brasswork.Game.Progress;
 using Brasswork.Game.UI;
-using Brasswork.Game.UI.Sound;
+using Brasswork.Game.Art.Sound;
 
 namespace Brasswork.Game.Tests.UI.Toolkit;
 

@@ -1,4 +1,4 @@
-namespace Brasswork.Game.UI.Sound;
+namespace Brasswork.Game.Art.Sound;
 
 /// <summary>
 /// Every clip the game plays, synthesised: gunshots per weapon, silenced shots, magazine and slide

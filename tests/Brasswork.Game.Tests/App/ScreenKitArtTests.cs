@@ -1,0 +1,30 @@
+using System.Numerics;
+using Brasswork.Engine;
+using Brasswork.Engine.Testing;
+using Brasswork.Engine.UI;
+using Brasswork.Game.App;
+using Brasswork.Game.Art.Sprites;
+
+namespace Brasswork.Game.Tests.App;
+
+/// <summary>The screens reach the sprite set by name: what boot registered is what they show.</summary>
+public sealed class ScreenKitArtTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sprite_panel_shows_the_registered_sprite_or_warns_and_stays_plain(bool registered)
+    {
+        using var host = registered ? new TestHost(configure: GameBoot.RegisterContent) : new TestHost();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+
+        var image = ScreenKit.SpritePanel(canvas.RectTransform, "Plate", "panel_modal", new Vector2(400f, 200f));
+
+        if (registered) Assert.Same(GameSprites.GetSprite("panel_modal"), image.Sprite);
+        else
+        {
+            Assert.Null(image.Sprite);
+            Assert.Contains(host.Logs.Lines, l => l.Contains("Resource not found: ui/panel_modal"));
+        }
+    }
+}
