@@ -141,8 +141,6 @@ public static class DesktopPlatform
 
         // Hidden switches for the renderers' own end-to-end checks: a 3D or a widget showcase in place of the game.
         bool showcase = RenderShowcase.Requested || UI.UiShowcaseScene.Requested || UI.GalleryScene.Requested;
-        // A showcase runs no boot, but its widgets draw and sound with the game's art all the same.
-        if (showcase) GameBoot.RegisterContent(engine);
         using var fonts = FontLibrary.Load(UI.GameTexts.Collect(engine));
         using var ui = UI.DesktopUi.Attach(engine, window, fonts);
         using var frame = ui.Over(RenderShowcase.Requested ? RenderShowcase.Create(engine, fonts) : new SceneRenderer());

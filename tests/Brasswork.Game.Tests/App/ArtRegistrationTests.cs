@@ -7,9 +7,24 @@ using Brasswork.Game.Art.Sprites;
 
 namespace Brasswork.Game.Tests.App;
 
-/// <summary>The screens reach the sprite set by name: what boot registered is what they show.</summary>
-public sealed class ScreenKitArtTests
+/// <summary>The screens and sounds reach the art by name: what boot registered is what they show and play.</summary>
+public sealed class ArtRegistrationTests
 {
+    [Fact]
+    public void Registering_again_keeps_the_clips_and_sprites_already_made()
+    {
+        using var engine = GameBoot.CreateEngine(ExceptionPolicy.Throw);
+        var click = engine.Resources.Load<AudioClip>("sound/click");
+        var panel = engine.Resources.Load<Sprite>("ui/panel");
+        Assert.NotNull(click);
+        Assert.NotNull(panel);
+
+        GameBoot.RegisterContent(engine);
+
+        Assert.Same(click, engine.Resources.Load<AudioClip>("sound/click"));
+        Assert.Same(panel, engine.Resources.Load<Sprite>("ui/panel"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
