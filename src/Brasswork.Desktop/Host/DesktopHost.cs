@@ -40,6 +40,8 @@ public sealed class DesktopHost : IHostApplication
         var host = new DesktopHost(engine, settings ?? DesktopHostSettings.Default);
         HostBridge.Attach(engine, host);
         Log.Info("Desktop host attached: " + host.Settings);
+        // The overlay is drawn with the game's art, before the boot would register it.
+        GameBoot.RegisterContent(engine);
         if (EngineCore.CurrentOrNull == engine) host.EnsureOverlay();
         return host;
     }
