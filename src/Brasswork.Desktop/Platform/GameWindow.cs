@@ -20,8 +20,9 @@ public sealed record WindowSettings
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
-    public const string NoDisplayMessage =
-        "No display found: start with --headless, or under a virtual display: xvfb-run -a brasswork";
+    /// <summary>What the user is told when no window can be opened, with a command they can type.</summary>
+    public static string NoDisplayMessage =>
+        $"No display found: start with --headless, or under a virtual display: xvfb-run -a {Launcher.Command()}";
 
     private readonly WindowSettings _settings;
     private string? _pendingScreenshot;
@@ -41,6 +42,9 @@ public sealed class GameWindow : IDisposable
     public int Height => Raylib.GetScreenHeight();
     public bool IsFullscreen { get; private set; }
     public long FrameIndex { get; private set; }
+    /// <summary>True while the window is minimised or has lost the focus it had; polled once per frame.</summary>
+    public bool PlayerAway => _away.Away;
+    private readonly AwayTracker _away = new();
     /// <summary>Path of the last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
     public string ScreenshotFolder => Path.Combine(_settings.DataFolder, "screenshots");
@@ -151,6 +155,7 @@ public sealed class GameWindow : IDisposable
         while (_open && !Raylib.WindowShouldClose())
         {
             ApplyFrameRate();
+            _away.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot();
 
