@@ -61,6 +61,15 @@ public sealed class GameWindow : IDisposable
         }
 
         RaylibLog.Install();
+        bool opened = false;
+        DisplayProbe.OnConnectionLost(() =>
+        {
+            if (!opened) ExitWithoutWindow("the X display went away while the window was opening");
+            // Mid-game: the window is gone for good; end the run with the store written.
+            Log.Error("The X display went away; the game ends");
+            Console.Error.Flush();
+            Environment.Exit(ExitCodes.RuntimeError);
+        });
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         // raylib has its own F12 capture that cannot be switched off; it writes screenshotNNN.png
         // into the working directory of InitWindow, overwriting one left by an earlier run. Point it
@@ -70,7 +79,10 @@ public sealed class GameWindow : IDisposable
         bool moved = TryEnter(scratch);
         try
         {
-            Raylib.InitWindow(settings.Size.Width, settings.Size.Height, settings.Title);
+            // The display can go away between the probe and GLFW's start (a virtual display being torn down).
+            RaylibLog.WhileOpening(
+                () => Raylib.InitWindow(settings.Size.Width, settings.Size.Height, settings.Title),
+                reason => ExitWithoutWindow(reason));
         }
         finally
         {
@@ -82,12 +94,25 @@ public sealed class GameWindow : IDisposable
             error = NoDisplayMessage;
             return null;
         }
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        opened = true;
+                Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         var window = new GameWindow(settings) { _scratch = moved ? scratch : null };
         Log.Info($"Window {window.Width}x{window.Height} open");
         if (settings.Fullscreen) window.ToggleFullscreen();
         return window;
+    }
+
+    /// <summary>
+    /// Ends the process from inside a failed InitWindow with the no-display message and exit code, before raylib
+    /// touches GL without a context. Exiting runs the process-exit handlers, so the store is still written.
+    /// </summary>
+    private static void ExitWithoutWindow(string reason)
+    {
+        Log.Warning($"No window: {reason}");
+        Console.Error.WriteLine(NoDisplayMessage);
+        Console.Error.Flush();
+        Environment.Exit(ExitCodes.NoDisplay);
     }
 
     private static string ScratchFolder(WindowSettings settings) =>
