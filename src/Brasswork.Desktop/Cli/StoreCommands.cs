@@ -134,6 +134,8 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
                     store.SetInt(key, i);
                     break;
                 case PrefsKind.Float:
+                    if (PrefsFloat.IsOutOfRange(valueText))
+                        return Usage($"'{valueText}' is beyond the float range (about ±3.4e38); not stored");
                     if (!PrefsText.TryParseFloat(valueText, out var f))
                         return Usage($"'{valueText}' is not a float (e.g. 0.5, -1e3, NaN, Infinity)");
                     store.SetFloat(key, f);
