@@ -66,6 +66,9 @@ public sealed class DesktopHost : IHostApplication
 
     // ------------------------------------------------------------------ the bridge's calls
 
+    /// <summary>A notice from the desktop itself (not the game), over everything, for <paramref name="seconds"/>.</summary>
+    internal void ShowNotice(string text, float seconds) => Overlay?.Toasts.Show(text, seconds);
+
     public void Call(string method, params object[] args) => Invoke(method, args);
 
     public string? CallString(string method, params object[] args) => Invoke(method, args) as string;
