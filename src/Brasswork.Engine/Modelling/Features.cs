@@ -119,8 +119,10 @@ public static class Features
         int teeth = Math.Max(1, (int)MathF.Floor((length + slotWidth) / o.Pitch));
         if (teeth * o.Pitch - slotWidth > length) teeth = Math.Max(1, teeth - 1);
         float toothLength = MathF.Min(o.Pitch - slotWidth, length);
-        var baseMesh = Extrusion.Extrude(lower, length, EdgeTreatment.Chamfer(c), Axis.Z, surface, name + " base");
-        var tooth = Extrusion.Extrude(upper, toothLength, EdgeTreatment.Chamfer(c), Axis.Z, surface, name + " tooth");
+        // The rail picks chamfers its own short flanks can take, rather than warning about its own sizes.
+        float Fit(Outline o) => Extrusion.Prepare(o, name) is { } loops ? Extrusion.FitInset(loops, c) : 0;
+        var baseMesh = Extrusion.Extrude(lower, length, EdgeTreatment.Chamfer(Fit(lower)), Axis.Z, surface, name + " base");
+        var tooth = Extrusion.Extrude(upper, toothLength, EdgeTreatment.Chamfer(MathF.Min(Fit(upper), toothLength / 3)), Axis.Z, surface, name + " tooth");
         float first = -(teeth * o.Pitch - slotWidth) / 2 + toothLength / 2;
         var row = Repeat.Linear(tooth, teeth, Matrix4x4.CreateTranslation(0, 0, o.Pitch), name + " teeth");
         return MeshTools.Combine([(baseMesh, Matrix4x4.Identity), (row, Matrix4x4.CreateTranslation(0, 0, first))], name, surface ?? SurfaceOptions.Default);
