@@ -4,6 +4,4 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if [ -x scripts/setup.sh ]; then scripts/setup.sh; fi
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Brasswork.Desktop -c Release -nologo -v quiet
-exec dotnet src/Brasswork.Desktop/bin/Release/net10.0/linux-x64/brasswork.dll "$@"
+exec scripts/brasswork "$@"

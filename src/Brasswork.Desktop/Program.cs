@@ -1,4 +1,6 @@
 using Brasswork.Desktop.Cli;
 using Brasswork.Desktop.Platform;
 
-return new BrassworkCommandLine(DesktopPlatform.Run).Invoke(args);
+// First of all: a stop signal in the first moments must not kill the process before the store is open.
+using var signals = new StopSignals();
+return new BrassworkCommandLine(options => DesktopPlatform.Run(options, signals)).Invoke(args);

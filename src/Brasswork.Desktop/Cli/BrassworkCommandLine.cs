@@ -94,7 +94,7 @@ public sealed class BrassworkCommandLine
         if (result.Action is ParseErrorAction)
         {
             foreach (var e in result.Errors) error.WriteLine(e.Message);
-            error.WriteLine("Try 'brasswork --help'.");
+            error.WriteLine($"Try '{Launcher.Command()}{CommandPath(result.CommandResult.Command)} --help'.");
             return ExitCodes.UsageError;
         }
         var config = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
@@ -109,7 +109,32 @@ public sealed class BrassworkCommandLine
         }
     }
 
-    public DesktopOptions ToOptions(ParseResult r) => new()
+    /// <summary>" prefs" for the prefs command, "" for the root: the words after the program name.</summary>
+    private string CommandPath(Command command)
+    {
+        var names = new List<string>();
+        for (var c = command; c != null && !ReferenceEquals(c, Root); c = FindParent(Root, c)) names.Insert(0, c.Name);
+        return names.Count == 0 ? "" : " " + string.Join(' ', names);
+    }
+
+    private static Command? FindParent(Command from, Command child)
+    {
+        foreach (var sub in from.Subcommands)
+        {
+            if (ReferenceEquals(sub, child)) return from;
+            if (FindParent(sub, child) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A command group typed alone lists its subcommands (exit code 2: nothing was done).</summary>
+    private static void ListSubcommandsWhenAlone(Command group) => group.SetAction(r =>
+    {
+        new HelpAction().Invoke(r);
+        return ExitCodes.UsageError;
+    });
+
+        public DesktopOptions ToOptions(ParseResult r) => new()
     {
         DataDirectory = r.GetValue(DataDir),
         WindowSize = r.GetValue(Window),
@@ -161,6 +186,7 @@ public sealed class BrassworkCommandLine
         var deleteAll = new Command("delete-all", "Delete every stored preference (refused without --yes, exit code 2)") { yes };
         deleteAll.SetAction(r => Tools(r).DeleteAll(r.GetValue(DataDir), r.GetValue(yes)));
         prefs.Add(deleteAll);
+        ListSubcommandsWhenAlone(prefs);
         return prefs;
     }
 
@@ -186,6 +212,7 @@ public sealed class BrassworkCommandLine
             PrefsStore.DefaultFileName + StoreCommands.BackupInfix + "<UTC time>") { importFile };
         import.SetAction(r => Tools(r).Import(r.GetValue(DataDir), r.GetValue(importFile)!));
         save.Add(import);
+        ListSubcommandsWhenAlone(save);
         return save;
     }
 
@@ -247,24 +274,22 @@ public sealed class BrassworkCommandLine
     private static bool TryReadScript(string path, TextWriter error, out string text)
     {
         text = "";
-        try
+        if (!InputFile.TryRead(path, ScriptParser.MaxScriptBytes, out var bytes, out var problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error.WriteLine($"{path}: no such file"); return false; }
-            if (info.Length > ScriptParser.MaxScriptBytes)
-            {
-                error.WriteLine($"{path}: larger than {ScriptParser.MaxScriptBytes} bytes; not a script");
-                return false;
-            }
-            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
-            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            error.WriteLine($"{path}: cannot be read: {ex.Message}");
+            error.WriteLine($"{path}: {(InputFile.KindOf(path) == PathKind.Missing ? "no such file" : problem)}; not a script");
             return false;
         }
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            error.WriteLine($"{path}: not UTF-8 text; not a script");
+            return false;
+        }
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return true;
     }
 
     private static Option<WindowSize> NewWindowOption() => new("--window")

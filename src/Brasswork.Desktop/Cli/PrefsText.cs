@@ -29,13 +29,8 @@ public static class PrefsText
     /// <summary>The store's own text form of a float (<see cref="PrefsFloat.Format"/>).</summary>
     public static string FormatFloat(float value) => PrefsFloat.Format(value);
 
-    /// <summary>Reads a float as <see cref="FormatFloat"/> writes it; a finite number too large for a float is refused.</summary>
-    public static bool TryParseFloat(string text, out float value)
-    {
-        if (!PrefsFloat.TryParse(text, out value)) return false;
-        // .NET turns an overflowing literal into infinity; only the spelled-out word may mean that.
-        return !float.IsInfinity(value) || text.EndsWith("Infinity", StringComparison.Ordinal);
-    }
+    /// <summary>Reads a float as <see cref="FormatFloat"/> writes it; a finite number too large for a float is refused, as the store refuses it.</summary>
+    public static bool TryParseFloat(string text, out float value) => PrefsFloat.TryParse(text, out value);
 
     public static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);

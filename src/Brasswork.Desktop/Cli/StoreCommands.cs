@@ -17,15 +17,28 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
     /// <summary>Opens the store, runs <paramref name="action"/>, closes the store; lock and folder failures become exit codes.</summary>
     /// <param name="reads">A reading command (list, get, show, export): a store file that could not be
     /// read fails it, instead of an empty answer that looks like a store without values.</param>
-    public int WithStore(string? dataDir, Func<PrefsStore, int> action, bool reads = false)
+    /// <param name="nothingStored">For reading commands: the answer when the data folder does not exist yet,
+    /// given without creating it. Null answers as for an empty store.</param>
+    public int WithStore(string? dataDir, Func<PrefsStore, int> action, bool reads = false, Func<string, int>? nothingStored = null)
     {
         var sink = new WarningSink(error);
         Log.AddSink(sink);
         try
         {
             string folder;
-            try { folder = DataFolder.Resolve(dataDir); }
-            catch (IOException) { return ExitCodes.RuntimeError; } // already logged with the reason
+            if (reads)
+            {
+                // Looking must not leave a folder behind.
+                folder = DataFolder.Locate(dataDir, Environment.GetEnvironmentVariable,
+                    Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+                if (!Directory.Exists(folder))
+                    return nothingStored?.Invoke(folder) ?? NothingStored(folder);
+            }
+            else
+            {
+                try { folder = DataFolder.Resolve(dataDir); }
+                catch (IOException) { return ExitCodes.RuntimeError; } // already logged with the reason
+            }
             PrefsStore store;
             try { store = new PrefsStore(folder); }
             catch (PrefsStoreLockedException ex)
@@ -49,12 +62,24 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
         }
     }
 
+    /// <summary>Every entry, one per line on the output; an empty store says so on the error stream (the output stays empty for scripts).</summary>
     public int List(string? dataDir) => WithStore(dataDir, store =>
     {
+        int count = 0;
         foreach (var (key, kind, value) in store.Entries)
+        {
             output.WriteLine($"{PrefsText.Escape(key)}\t{PrefsText.KindName(kind)}\t{PrefsText.Escape(PrefsText.FormatValue(kind, value))}");
-        return ExitCodes.Ok;
+            count++;
+        }
+        return count == 0 ? NothingStored(store.Folder) : ExitCodes.Ok;
     }, reads: true);
+
+    /// <summary>What a reading command says where nothing has been stored (exit code 0: nothing is wrong).</summary>
+    private int NothingStored(string folder)
+    {
+        error.WriteLine($"Nothing has been stored yet in {folder}. Settings and progress appear here once the game has been played.");
+        return ExitCodes.Ok;
+    }
 
     public int Get(string? dataDir, string key) => WithStore(dataDir, store =>
     {
@@ -64,9 +89,14 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
             output.WriteLine(PrefsText.FormatValue(kind, value));
             return ExitCodes.Ok;
         }
+        return NoSuchKey(key);
+    }, reads: true, nothingStored: _ => NoSuchKey(key));
+
+    private int NoSuchKey(string key)
+    {
         error.WriteLine($"No such key: {PrefsText.Escape(key)}");
         return ExitCodes.NoSuchKey;
-    }, reads: true);
+    }
 
     /// <summary>
     /// Stores one value. The kind comes from <paramref name="kindName"/>, or else from the value the key
@@ -104,6 +134,8 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
                     store.SetInt(key, i);
                     break;
                 case PrefsKind.Float:
+                    if (PrefsFloat.IsOutOfRange(valueText))
+                        return Usage($"'{valueText}' is beyond the float range (about ±3.4e38); not stored");
                     if (!PrefsText.TryParseFloat(valueText, out var f))
                         return Usage($"'{valueText}' is not a float (e.g. 0.5, -1e3, NaN, Infinity)");
                     store.SetFloat(key, f);
@@ -133,29 +165,36 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
     public int Export(string? dataDir, string file, bool force)
     {
         var full = Path.GetFullPath(file);
-        if (Directory.Exists(full)) return Usage($"{full} is a folder");
-        if (File.Exists(full) && !force) return Usage($"{full} exists; add --force to replace it");
-        return WithStore(dataDir, store =>
+        switch (InputFile.KindOf(full))
         {
-            var entries = store.Entries.ToList();
-            if (StoreDocument.FindUnexportable(entries) is { } bad)
-            {
-                error.WriteLine($"Not exported: key \"{PrefsText.Escape(bad)}\" holds text that is not valid Unicode (a lone surrogate) and JSON cannot keep it exactly");
-                return ExitCodes.RuntimeError;
-            }
-            var bytes = StoreDocument.Write(entries, _utcNow());
-            try
-            {
-                StoreDocument.WriteAtomically(full, bytes, overwrite: force);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"Not exported: {full} could not be written: {ex.Message}");
-                return ExitCodes.RuntimeError;
-            }
-            output.WriteLine($"Exported {entries.Count} entries to {full}");
-            return ExitCodes.Ok;
-        }, reads: true);
+            case PathKind.Folder: return Usage($"Not exported: {full} is a folder");
+            // Renaming over a device or a pipe would replace it with a file.
+            case PathKind.Special: return Usage($"Not exported: {full} is not a regular file (a device, pipe or socket); export writes only to regular files");
+            case PathKind.RegularFile when !force: return Usage($"Not exported: {full} exists; add --force to replace it");
+        }
+        return WithStore(dataDir, store => ExportEntries(store.Entries.ToList(), full, force),
+            reads: true, nothingStored: _ => ExportEntries([], full, force));
+    }
+
+    private int ExportEntries(List<(string Key, PrefsKind Kind, object Value)> entries, string full, bool force)
+    {
+        if (StoreDocument.FindUnexportable(entries) is { } bad)
+        {
+            error.WriteLine($"Not exported: key \"{PrefsText.Escape(bad)}\" holds text that is not valid Unicode (a lone surrogate) and JSON cannot keep it exactly");
+            return ExitCodes.RuntimeError;
+        }
+        var bytes = StoreDocument.Write(entries, _utcNow());
+        try
+        {
+            StoreDocument.WriteAtomically(full, bytes, overwrite: force);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Not exported: {full} could not be written: {ex.Message}");
+            return ExitCodes.RuntimeError;
+        }
+        output.WriteLine($"Exported {entries.Count} entries to {full}");
+        return ExitCodes.Ok;
     }
 
     /// <summary>
@@ -165,19 +204,8 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
     public int Import(string? dataDir, string file)
     {
         var full = Path.GetFullPath(file);
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(full);
-            if (!info.Exists) return Usage($"Not imported: {full} does not exist");
-            if (info.Length > StoreDocument.MaxFileBytes)
-                return Usage($"Not imported: {full} is larger than {StoreDocument.MaxFileBytes} bytes");
-            bytes = File.ReadAllBytes(full);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return Usage($"Not imported: {full} could not be read: {ex.Message}");
-        }
+        if (!InputFile.TryRead(full, StoreDocument.MaxFileBytes, out var bytes, out var problem))
+            return Usage($"Not imported, the store is unchanged: {full} {problem}");
         if (!StoreDocument.TryRead(bytes, out var entries, out var reason))
             return Usage($"Not imported, the store is unchanged: {reason}");
 
@@ -214,6 +242,7 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
     /// <summary>The progress record as JSON; exit code 6 when none is stored, 1 when it cannot be read.</summary>
     public int Show(string? dataDir) => WithStore(dataDir, store =>
     {
+        if (!store.HasKey(Brasswork.Game.Progress.Setting.DATA_KEY)) return NoProgress(store.Folder);
         if (!ProgressView.TryDescribe(store, out var text, out var code))
         {
             error.WriteLine(text);
@@ -221,7 +250,13 @@ public sealed class StoreCommands(TextWriter output, TextWriter error, Func<Date
         }
         output.WriteLine(text);
         return ExitCodes.Ok;
-    }, reads: true);
+    }, reads: true, nothingStored: NoProgress);
+
+    private int NoProgress(string folder)
+    {
+        error.WriteLine($"No progress has been saved yet in {folder}. It is saved as soon as the game has been played.");
+        return ExitCodes.NoSuchKey;
+    }
 
     private string KeepBackup(string storeFile)
     {

@@ -76,6 +76,8 @@ public static class StoreDocument
     {
         entries = [];
         if (bytes.Length > MaxFileBytes) { reason = $"the file is larger than {MaxFileBytes} bytes"; return false; }
+        // Editors on some systems start UTF-8 files with a byte-order mark; the store file accepts one too.
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         JsonDocument doc;
         try
         {

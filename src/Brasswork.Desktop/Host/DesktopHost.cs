@@ -40,6 +40,8 @@ public sealed class DesktopHost : IHostApplication
         var host = new DesktopHost(engine, settings ?? DesktopHostSettings.Default);
         HostBridge.Attach(engine, host);
         Log.Info("Desktop host attached: " + host.Settings);
+        // The overlay is drawn with the game's art, before the boot would register it.
+        GameBoot.RegisterContent(engine);
         if (EngineCore.CurrentOrNull == engine) host.EnsureOverlay();
         return host;
     }
@@ -63,6 +65,9 @@ public sealed class DesktopHost : IHostApplication
     }
 
     // ------------------------------------------------------------------ the bridge's calls
+
+    /// <summary>A notice from the desktop itself (not the game), over everything, for <paramref name="seconds"/>.</summary>
+    internal void ShowNotice(string text, float seconds) => Overlay?.Toasts.Show(text, seconds);
 
     public void Call(string method, params object[] args) => Invoke(method, args);
 

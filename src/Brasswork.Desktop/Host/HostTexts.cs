@@ -30,6 +30,9 @@ internal static class HostTexts
     public static string NativeAdvert => Pick("黄铜靶场：新靶场上线", "Brass ranges: new targets out now");
     public static string SpecialOffer => Pick("限时优惠", "Special offer");
     public static string OfferText => Pick("今日金币加倍", "Double coins today");
+    public static string SaveProblem(string folder) => IsChinese
+        ? $"无法保存进度：数据文件夹 {folder} 无法写入"
+        : $"Progress will not be saved: the data folder {folder} cannot be written";
     public static string NoMoreGames => Pick("此平台没有更多游戏页面", "No more-games page on this platform");
 
     /// <summary>The countdown line for whole seconds left; 0..5 are made once per language.</summary>

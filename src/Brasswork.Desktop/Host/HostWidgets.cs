@@ -2,7 +2,7 @@ using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.UI;
 using Brasswork.Game.App;
-using Brasswork.Game.UI.Sprites;
+using Brasswork.Game.Art.Sprites;
 
 namespace Brasswork.Desktop.Host;
 

@@ -22,11 +22,12 @@ internal sealed class TipToasts : Component
     public const int MaxWaiting = 8;
     public const int MaxTipLength = 200;
 
-    private readonly Queue<string> _waiting = new();
+    private readonly Queue<(string Tip, float Seconds)> _waiting = new();
     private SceneObject _toast = null!;
     private CanvasGroup _group = null!;
     private Text _text = null!;
     private double _shownAt;
+    private float _showFor = ShowSeconds;
 
     public bool IsShowing => _toast.ActiveSelf;
     public string? Current => IsShowing ? _text.Value : null;
@@ -52,8 +53,12 @@ internal sealed class TipToasts : Component
         });
     }
 
-    public void Show(string tip)
+    public void Show(string tip) => Show(tip, ShowSeconds);
+
+    /// <summary>Shows <paramref name="tip"/> for <paramref name="seconds"/> (a notice the player must not miss stays longer).</summary>
+    public void Show(string tip, float seconds)
     {
+        if (!float.IsFinite(seconds) || seconds < FadeSeconds) seconds = ShowSeconds;
         tip = Clip(tip);
         if (tip.Length == 0)
         {
@@ -62,7 +67,7 @@ internal sealed class TipToasts : Component
         }
         if (!IsShowing)
         {
-            Present(tip);
+            Present(tip, seconds);
             return;
         }
         if (_waiting.Count >= MaxWaiting)
@@ -70,26 +75,27 @@ internal sealed class TipToasts : Component
             Log.Warning($"Too many tips are waiting; \"{DesktopHost.Shown(tip)}\" is dropped");
             return;
         }
-        _waiting.Enqueue(tip);
+        _waiting.Enqueue((tip, seconds));
     }
 
     protected override void Update()
     {
         if (!IsShowing) return;
         double t = Now - _shownAt;
-        if (t >= ShowSeconds)
+        if (t >= _showFor)
         {
-            if (_waiting.Count > 0) Present(_waiting.Dequeue());
+            if (_waiting.TryDequeue(out var next)) Present(next.Tip, next.Seconds);
             else _toast.SetActive(false);
             return;
         }
-        double fadeFrom = ShowSeconds - FadeSeconds;
-        _group.Alpha = t <= fadeFrom ? 1f : (float)((ShowSeconds - t) / FadeSeconds);
+        double fadeFrom = _showFor - FadeSeconds;
+        _group.Alpha = t <= fadeFrom ? 1f : (float)((_showFor - t) / FadeSeconds);
     }
 
-    private void Present(string tip)
+    private void Present(string tip, float seconds)
     {
         _text.Value = tip;
+        _showFor = seconds;
         _group.Alpha = 1f;
         _shownAt = Now;
         _toast.SetActive(true);

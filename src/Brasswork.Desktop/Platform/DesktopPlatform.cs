@@ -15,7 +15,15 @@ namespace Brasswork.Desktop.Platform;
 /// </summary>
 public static class DesktopPlatform
 {
-    public static int Run(DesktopOptions options)
+    /// <param name="signals">The stop signals, listened to since the start of the process; null listens from here on.</param>
+    public static int Run(DesktopOptions options, StopSignals? signals = null)
+    {
+        var ownSignals = signals == null ? new StopSignals() : null;
+        try { return RunWith(options, signals ?? ownSignals!); }
+        finally { ownSignals?.Dispose(); }
+    }
+
+    private static int RunWith(DesktopOptions options, StopSignals signals)
     {
         bool scripted = options.Script != null;
         // A script prints its results on stdout; the game's log goes to stderr beside its errors.
@@ -36,7 +44,12 @@ public static class DesktopPlatform
             }
             string dataDir;
             try { dataDir = DataFolder.Resolve(options.DataDirectory); }
-            catch (IOException) { return ExitCodes.RuntimeError; } // already logged with the reason
+            catch (IOException)
+            {
+                // Already logged with the reason. The game plays from memory; the store says so on screen.
+                dataDir = DataFolder.Locate(options.DataDirectory, Environment.GetEnvironmentVariable,
+                    Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            }
 
             // The store's lock comes first: a refused second copy must not write into the running
             // copy's log. What the store says while opening is kept and written to the log after.
@@ -53,18 +66,21 @@ public static class DesktopPlatform
             file = new FileLogSink(dataDir);
             foreach (var entry in opening.Entries) file.Write(entry);
             Log.AddSink(file);
+            // Scripts keep stdout for their results.
+            (scripted ? Console.Error : Console.Out).WriteLine(
+                $"Data folder: {dataDir} (progress in {PrefsStore.DefaultFileName}, log in {FileLogSink.DefaultFileName})");
+            if (signals.Received is { } early) Log.Info($"{early} received while starting: quitting");
 
             using var engine = CreateEngine();
             engine.Get<ApplicationState>().DataFolder = dataDir;
             engine.Get<ApplicationState>().SystemLanguage = ApplicationState.DetectFromEnvironment(Environment.GetEnvironmentVariable);
             engine.AttachPrefs(store); // saved on quit, closed with the engine
 
-            using var signals = new StopSignals();
             // Attached before the game starts, so that a script sees the boot's log lines too.
             if (scripted) capture = CaptureLogSink.Attach();
             // The game's bridge talks to our desktop host: channel, rewarded videos, purchases, tips.
-            Host.DesktopHost.Attach(engine, hostSettings.Settings);
-            var run = new RunContext(engine, options, signals, capture);
+            var host = Host.DesktopHost.Attach(engine, hostSettings.Settings);
+            var run = new RunContext(engine, options, signals, capture, store, host);
             return options.Headless ? RunHeadless(run) : RunWindowed(run, dataDir);
         }
         finally
@@ -79,7 +95,7 @@ public static class DesktopPlatform
         }
     }
 
-    private sealed record RunContext(Engine.Engine Engine, DesktopOptions Options, StopSignals Signals, CaptureLogSink? Capture);
+    private sealed record RunContext(Engine.Engine Engine, DesktopOptions Options, StopSignals Signals, CaptureLogSink? Capture, PrefsStore Store, Host.DesktopHost Host);
 
     /// <summary>An engine with the game's scenes in its build list.</summary>
     private static Engine.Engine CreateEngine() => GameBoot.CreateEngine();
@@ -148,6 +164,7 @@ public static class DesktopPlatform
 
         if (!showcase && !StartGame(engine)) return ExitCodes.RuntimeError;
         var script = CreateScript(run, window, ui.Input.OnKey);
+        var notice = new SaveNotice(run.Store, folder => run.Host.ShowNotice(Host.HostTexts.SaveProblem(folder), SaveNotice.ShowSeconds));
 
         long shotAt = options.ScreenshotAfterFrames;
         string? shotPath = options.ScreenshotPath;
@@ -158,8 +175,11 @@ public static class DesktopPlatform
         {
             if (run.Signals.StopRequested) return false;
             window.TargetFrameRate = engine.TargetFrameRate;
+            // Components and the store hear of it; the store writes on both edges.
+            engine.SetPaused(window.PlayerAway);
             ui.BeforeStep(); // window size, mouse, keys and shortcuts for this frame
             engine.Step(dt);
+            notice.Check(engine.Time.UnscaledNow);
             if (shotAt > 0 && window.FrameIndex == shotAt - 1) window.RequestScreenshot(shotPath);
             if (script != null && !script.Tick()) return false;
             return !engine.QuitRequested;

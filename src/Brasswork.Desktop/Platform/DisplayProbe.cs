@@ -8,6 +8,36 @@ namespace Brasswork.Desktop.Platform;
 /// </summary>
 public static unsafe class DisplayProbe
 {
+    private static Action? _onConnectionLost;
+    private static nint _x11;
+
+    /// <summary>
+    /// Makes a lost X connection call <paramref name="onLost"/> instead of Xlib's default, which ends the process
+    /// with a bare message (or lets GL crash on a dead connection) before the store is written. The handler must
+    /// not return: Xlib ends the process when it does.
+    /// </summary>
+    public static void OnConnectionLost(Action onLost)
+    {
+        _onConnectionLost = onLost;
+        if (!OperatingSystem.IsLinux() || _x11 != 0) return;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return;
+        if (!NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var set))
+        {
+            NativeLibrary.Free(x11);
+            return;
+        }
+        _x11 = x11; // kept loaded: the handler lives as long as the process
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int>, nint>)set)(&IoError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int IoError(nint display)
+    {
+        try { _onConnectionLost?.Invoke(); }
+        catch { }
+        return 0;
+    }
+
     /// <summary>True when $DISPLAY names a reachable X server that offers GLX; otherwise the reason.</summary>
     public static bool CanOpenWindow(out string reason)
     {

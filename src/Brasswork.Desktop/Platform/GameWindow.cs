@@ -20,8 +20,9 @@ public sealed record WindowSettings
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
-    public const string NoDisplayMessage =
-        "No display found: start with --headless, or under a virtual display: xvfb-run -a brasswork";
+    /// <summary>What the user is told when no window can be opened, with a command they can type.</summary>
+    public static string NoDisplayMessage =>
+        $"No display found: start with --headless, or under a virtual display: xvfb-run -a {Launcher.Command()}";
 
     private readonly WindowSettings _settings;
     private string? _pendingScreenshot;
@@ -41,6 +42,9 @@ public sealed class GameWindow : IDisposable
     public int Height => Raylib.GetScreenHeight();
     public bool IsFullscreen { get; private set; }
     public long FrameIndex { get; private set; }
+    /// <summary>True while the window is minimised or has lost the focus it had; polled once per frame.</summary>
+    public bool PlayerAway => _away.Away;
+    private readonly AwayTracker _away = new();
     /// <summary>Path of the last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
     public string ScreenshotFolder => Path.Combine(_settings.DataFolder, "screenshots");
@@ -57,6 +61,15 @@ public sealed class GameWindow : IDisposable
         }
 
         RaylibLog.Install();
+        bool opened = false;
+        DisplayProbe.OnConnectionLost(() =>
+        {
+            if (!opened) ExitWithoutWindow("the X display went away while the window was opening");
+            // Mid-game: the window is gone for good; end the run with the store written.
+            Log.Error("The X display went away; the game ends");
+            Console.Error.Flush();
+            Environment.Exit(ExitCodes.RuntimeError);
+        });
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         // raylib has its own F12 capture that cannot be switched off; it writes screenshotNNN.png
         // into the working directory of InitWindow, overwriting one left by an earlier run. Point it
@@ -66,7 +79,10 @@ public sealed class GameWindow : IDisposable
         bool moved = TryEnter(scratch);
         try
         {
-            Raylib.InitWindow(settings.Size.Width, settings.Size.Height, settings.Title);
+            // The display can go away between the probe and GLFW's start (a virtual display being torn down).
+            RaylibLog.WhileOpening(
+                () => Raylib.InitWindow(settings.Size.Width, settings.Size.Height, settings.Title),
+                reason => ExitWithoutWindow(reason));
         }
         finally
         {
@@ -78,12 +94,25 @@ public sealed class GameWindow : IDisposable
             error = NoDisplayMessage;
             return null;
         }
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        opened = true;
+                Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         var window = new GameWindow(settings) { _scratch = moved ? scratch : null };
         Log.Info($"Window {window.Width}x{window.Height} open");
         if (settings.Fullscreen) window.ToggleFullscreen();
         return window;
+    }
+
+    /// <summary>
+    /// Ends the process from inside a failed InitWindow with the no-display message and exit code, before raylib
+    /// touches GL without a context. Exiting runs the process-exit handlers, so the store is still written.
+    /// </summary>
+    private static void ExitWithoutWindow(string reason)
+    {
+        Log.Warning($"No window: {reason}");
+        Console.Error.WriteLine(NoDisplayMessage);
+        Console.Error.Flush();
+        Environment.Exit(ExitCodes.NoDisplay);
     }
 
     private static string ScratchFolder(WindowSettings settings) =>
@@ -151,6 +180,7 @@ public sealed class GameWindow : IDisposable
         while (_open && !Raylib.WindowShouldClose())
         {
             ApplyFrameRate();
+            _away.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot();
 

@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Brasswork.Desktop.Platform;
 
-/// <summary>Turns Ctrl+C and SIGTERM into a request to stop, so the loop ends and the store is saved.</summary>
+/// <summary>
+/// Turns Ctrl+C and SIGTERM into a request to stop, so the loop ends and the store is saved. Made first
+/// thing in Main: a signal during start-up then ends the run the documented way instead of killing it.
+/// </summary>
 public sealed class StopSignals : IDisposable
 {
     private readonly CancellationTokenSource _cancel = new();
@@ -25,11 +28,15 @@ public sealed class StopSignals : IDisposable
 
     public CancellationToken Token => _cancel.Token;
     public bool StopRequested => _cancel.IsCancellationRequested;
+    /// <summary>The first signal received, or null.</summary>
+    public PosixSignal? Received { get; private set; }
 
     private void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true; // we stop ourselves, after saving
         if (_cancel.IsCancellationRequested) return;
+        Received = context.Signal;
+        // Before the log has its sinks this line is lost; the start-up reports the signal again once it has them.
         Engine.Log.Info($"{context.Signal} received: quitting");
         _cancel.Cancel();
     }

@@ -4,7 +4,7 @@ using Brasswork.Engine.UI;
 using Brasswork.Game.App;
 using Brasswork.Game.Progress;
 using Brasswork.Game.UI;
-using Brasswork.Game.UI.Sprites;
+using Brasswork.Game.Art.Sprites;
 using Color = Brasswork.Engine.Color;
 using Image = Brasswork.Engine.UI.Image;
 using UiText = Brasswork.Engine.UI.Text;

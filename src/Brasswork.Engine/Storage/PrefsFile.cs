@@ -81,9 +81,14 @@ internal static class PrefsFile
         return sb.ToString();
     }
 
-    public static Dictionary<string, Value> Parse(string text)
+    /// <summary>Reads a whole file; a fault that loses the file's meaning throws <see cref="ParseError"/>.</summary>
+    /// <param name="problems">Faults that leave the rest readable, one line each: a key given twice (the first
+    /// value is kept) and a float beyond the float range (the entry is left out). The caller keeps such a file
+    /// aside, since what it held is not exactly what was loaded.</param>
+    public static Dictionary<string, Value> Parse(string text, List<string>? problems = null)
     {
         var result = new Dictionary<string, Value>(StringComparer.Ordinal);
+        var firstLine = new Dictionary<string, int>(StringComparer.Ordinal);
         var lines = text.Split('\n');
         bool sawVersion = false;
         for (int i = 0; i < lines.Length; i++)
@@ -104,14 +109,33 @@ internal static class PrefsFile
                 continue;
             }
 
-            var (key, value) = ParseEntry(line, lineNo);
+            var (key, value, outOfRange) = ParseEntry(line, lineNo);
+            if (firstLine.TryGetValue(key, out var first))
+            {
+                problems?.Add($"line {lineNo}: the key {Shown(key)} appears again (first on line {first}); the first value is kept");
+                continue;
+            }
+            firstLine[key] = lineNo;
+            if (outOfRange != null)
+            {
+                problems?.Add($"line {lineNo}: the float {outOfRange} of key {Shown(key)} is beyond the float range; the key is left out");
+                continue;
+            }
             result[key] = value;
         }
         if (!sawVersion) throw new ParseError(0, "the file is empty or has no format version line");
         return result;
     }
 
-    private static (string Key, Value Value) ParseEntry(string line, int lineNo)
+    /// <summary>The key quoted and escaped for a log line.</summary>
+    private static string Shown(string key)
+    {
+        var sb = new StringBuilder();
+        AppendQuoted(sb, key.Length > 80 ? key[..80] + "…" : key);
+        return sb.ToString();
+    }
+
+    private static (string Key, Value Value, string? OutOfRange) ParseEntry(string line, int lineNo)
     {
         int space = line.IndexOf(' ');
         if (space <= 0) throw new ParseError(lineNo, "expected '<kind> <key> = <value>'");
@@ -147,17 +171,18 @@ internal static class PrefsFile
             case PrefsKind.Int:
                 if (!int.TryParse(rest, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
                     throw new ParseError(lineNo, $"'{rest}' is not a 32-bit integer");
-                return (key, Value.Of(i));
+                return (key, Value.Of(i), null);
             case PrefsKind.Float:
+                if (PrefsFloat.IsOutOfRange(rest)) return (key, default, rest);
                 if (!TryParseFloat(rest, out var f))
                     throw new ParseError(lineNo, $"'{rest}' is not a float");
-                return (key, Value.Of(f));
+                return (key, Value.Of(f), null);
             default:
                 if (rest.Length == 0 || rest[0] != '"') throw new ParseError(lineNo, "a string value must be quoted");
                 int p = 0;
                 var s = ReadQuoted(rest, ref p, lineNo);
                 if (p != rest.Length) throw new ParseError(lineNo, "unexpected text after the string");
-                return (key, Value.Of(s));
+                return (key, Value.Of(s), null);
         }
     }
 

@@ -5,6 +5,8 @@ namespace Brasswork.Engine;
 /// <summary>
 /// The text form of stored floats, exact to the bit: the shortest invariant round-trip form,
 /// "NaN", "Infinity", "-Infinity", and a NaN with a payload as NaN(0x........).
+/// A finite number beyond the float range is refused, in the store file and on the command line
+/// alike: .NET would silently read it as infinity.
 /// </summary>
 public static class PrefsFloat
 {
@@ -29,7 +31,17 @@ public static class PrefsFloat
             value = BitConverter.Int32BitsToSingle(bits);
             return float.IsNaN(value);
         }
-        return float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
-            CultureInfo.InvariantCulture, out value);
+        if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+            CultureInfo.InvariantCulture, out value))
+            return false;
+        return !IsOutOfRange(text, value);
     }
+
+    /// <summary>True when <paramref name="text"/> is a number that only reads as a float by overflowing to infinity (1e39).</summary>
+    public static bool IsOutOfRange(string text) =>
+        float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+            CultureInfo.InvariantCulture, out var value) && IsOutOfRange(text, value);
+
+    private static bool IsOutOfRange(string text, float parsed) =>
+        float.IsInfinity(parsed) && !text.EndsWith("Infinity", StringComparison.Ordinal);
 }

@@ -81,6 +81,9 @@ public sealed partial class PrefsStore : IDisposable
         {
             DeleteStaleTemp();
             Load();
+            if (!_persistenceDisabled) ProbeWritable();
+            // What could be read of a damaged file goes to disk at once: the file itself is now kept aside.
+            if (DamagedFileRecovered && !_persistenceDisabled) { _dirty = true; Save(); }
             AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         }
         catch
@@ -93,8 +96,20 @@ public sealed partial class PrefsStore : IDisposable
     public string Folder { get; }
     public string FilePath { get; }
 
-    /// <summary>Where an unreadable preferences file was moved at open, or null.</summary>
+    /// <summary>Where an unreadable (or partly readable) preferences file was moved at open, or null.</summary>
     public string? DamagedFilePath { get; private set; }
+
+    /// <summary>
+    /// True when the file kept aside at <see cref="DamagedFilePath"/> was partly readable (a key twice, a float
+    /// beyond range) and its readable entries were loaded; false when the store started empty.
+    /// </summary>
+    public bool DamagedFileRecovered { get; private set; }
+
+    /// <summary>
+    /// Why changes cannot reach the disk right now (the folder cannot be written, the disk is full, the last
+    /// write failed), or null while saving works. Checked at open and after every write.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
 
     /// <summary>True while some change is not yet on disk (a background write counts as done once it ends).</summary>
     public bool HasUnsavedChanges
@@ -333,6 +348,7 @@ public sealed partial class PrefsStore : IDisposable
     {
         if (_failedWrites > 0) Log.Info($"Preferences saved to {FilePath} again");
         _failedWrites = 0;
+        SaveProblem = null;
     }
 
     private void NoteWriteFailed(Exception ex)
@@ -340,6 +356,7 @@ public sealed partial class PrefsStore : IDisposable
         if (!_dirty) _unsavedSeconds = 0;
         _dirty = true;
         _quietSeconds = 0;
+        SaveProblem = $"Preferences could not be saved to {FilePath}: {ex.Message}";
         // One line per run of failures: a full disk would otherwise fill the log once a second.
         if (_failedWrites++ == 0)
             Log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}; will retry");
@@ -347,6 +364,12 @@ public sealed partial class PrefsStore : IDisposable
 
     private void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            // No write could ever replace a folder: move it aside like a damaged file.
+            KeepDamagedFile("it is a folder, not a file");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
 
         string reason;
@@ -362,7 +385,12 @@ public sealed partial class PrefsStore : IDisposable
                 var bytes = File.ReadAllBytes(FilePath);
                 var text = StrictUtf8.GetString(bytes);
                 if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-                foreach (var (key, value) in PrefsFile.Parse(text)) _values[key] = value;
+                var problems = new List<string>();
+                foreach (var (key, value) in PrefsFile.Parse(text, problems)) _values[key] = value;
+                if (problems.Count == 0) return;
+                foreach (var problem in problems) Log.Warning($"Preferences file {FilePath}, {problem}");
+                DamagedFileRecovered = true;
+                KeepDamagedFile(problems[0] + (problems.Count > 1 ? $" (and {problems.Count - 1} more)" : ""));
                 return;
             }
         }
@@ -385,15 +413,18 @@ public sealed partial class PrefsStore : IDisposable
             if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
-                File.Move(FilePath, target, overwrite: false);
+                if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
+                else File.Move(FilePath, target, overwrite: false);
                 DamagedFilePath = target;
-                Log.Error($"Preferences file could not be read; kept as {target}; starting from an empty store. Reason: {reason}");
+                Log.Error(DamagedFileRecovered
+                    ? $"Preferences file had faults; kept as {target}; its readable entries are loaded. Reason: {reason}"
+                    : $"Preferences file could not be read; kept as {target}; starting from an empty store. Reason: {reason}");
                 return;
             }
             catch (Exception ex) when (IsIoFailure(ex))
             {
                 lastError = ex;
-                if (!File.Exists(FilePath)) break;
+                if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) break;
             }
         }
         // Writing now would destroy the only copy of the player's data.
@@ -403,7 +434,28 @@ public sealed partial class PrefsStore : IDisposable
     private void DisablePersistence(string message)
     {
         _persistenceDisabled = true;
+        SaveProblem = message;
         Log.Error(message);
+    }
+
+    /// <summary>Finds out at once whether the folder takes a write (read-only, full, not a real folder), instead of at the first save.</summary>
+    private void ProbeWritable()
+    {
+        try
+        {
+            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Utf8NoBom.GetBytes(PrefsFile.Header + "\n"));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Delete(_tempPath);
+        }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            TryDelete(_tempPath);
+            SaveProblem = $"Preferences cannot be saved in {Folder}: {ex.Message}";
+            Log.Error(SaveProblem + "; changes will be lost when the game ends");
+        }
     }
 
     private void TakeLock()
@@ -465,6 +517,19 @@ public sealed partial class PrefsStore : IDisposable
     {
         // Left by a write that was cut off; the real file is still whole.
         if (File.Exists(_tempPath)) TryDelete(_tempPath);
+        if (!Directory.Exists(_tempPath)) return;
+        // A folder in the way of every write: move it aside (its contents are not ours to delete).
+        var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = _tempPath + ".damaged-" + stamp;
+        try
+        {
+            Directory.Move(_tempPath, target);
+            Log.Warning($"A folder was in the way of saving at {_tempPath}; moved aside as {target}");
+        }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            Log.Error($"A folder is in the way of saving at {_tempPath} and could not be moved aside: {ex.Message}");
+        }
     }
 
     private static void TryDelete(string path)

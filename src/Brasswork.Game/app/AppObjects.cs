@@ -8,8 +8,8 @@ using Engine = Brasswork.Engine.Engine;
 internal static class AppObjects
 {
     /// <summary>
-    /// A live component of the running engine. Cached statics outlive an engine (tests, a restart),
-    /// so a reference is only trusted while its scene is still one of the running engine's scenes.
+    /// A live component of the running engine: a kept reference is only trusted while its scene is
+    /// still one of the running engine's loaded scenes (an unloaded scene's objects linger).
     /// </summary>
     public static bool IsLive(Component? c)
     {

@@ -39,7 +39,7 @@ public static class DataWipe
             setting.ds = setting.LoadProgress();
             setting.COIN.Value = setting.ds.coin;
         }
-        // The four switches live for the whole process: back to their first-start values, stored again.
+        // The four switches outlive scene loads: back to their first-start values, stored again.
         VPreferences.soundEnabled.Value = true;
         VPreferences.vibrationEnabled.Value = true;
         VPreferences.lightEnabled.Value = true;

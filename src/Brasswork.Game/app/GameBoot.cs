@@ -11,9 +11,13 @@ using Engine = Brasswork.Engine.Engine;
 /// </summary>
 public static class GameBoot
 {
-    /// <summary>An engine with the game's scenes in its build list.</summary>
-    public static Engine CreateEngine(ExceptionPolicy exceptionPolicy = ExceptionPolicy.Log) =>
-        new(new EngineOptions { ExceptionPolicy = exceptionPolicy, BuildList = GameScenes.BuildList() });
+    /// <summary>An engine with the game's scenes in its build list and the game's art registered.</summary>
+    public static Engine CreateEngine(ExceptionPolicy exceptionPolicy = ExceptionPolicy.Log)
+    {
+        var engine = new Engine(new EngineOptions { ExceptionPolicy = exceptionPolicy, BuildList = GameScenes.BuildList() });
+        RegisterContent(engine);
+        return engine;
+    }
 
     /// <summary>Starts the boot on <paramref name="engine"/>; false when its build list lacks the loading scene.</summary>
     public static bool Start(Engine engine)
@@ -29,19 +33,22 @@ public static class GameBoot
             return false;
         }
         if (!engine.HasPrefs) Log.Warning("GameBoot.Start: no preferences store is attached; nothing will be stored");
-        // State of an earlier run in this process (a previous engine) does not carry over.
-        SceneObjectExtensions.ddolObjects.Clear();
-        Brasswork.Game.UI.GameTimer.isStartTimer = false;
         RegisterContent(engine);
         MainLoadingUnit.Initialize();
         return true;
     }
 
-    /// <summary>The procedural assets: every sound clip, the interface sprites and the button pulse.</summary>
+    /// <summary>
+    /// The procedural assets: every sound clip, the interface sprites and the button pulse. Once per
+    /// engine: a later call keeps the clips already made.
+    /// </summary>
     public static void RegisterContent(Engine engine)
     {
-        Brasswork.Game.UI.Sound.SoundLibrary.RegisterAll(engine.Resources);
-        Brasswork.Game.UI.Sprites.GameSprites.RegisterAll(engine.Resources);
+        var app = engine.Get<AppService>();
+        if (app.ContentRegistered) return;
+        app.ContentRegistered = true;
+        Brasswork.Game.Art.Sound.SoundLibrary.RegisterAll(engine.Resources);
+        Brasswork.Game.Art.Sprites.GameSprites.RegisterAll(engine.Resources);
         Brasswork.Game.UI.ButtonScaleEff.RegisterAnimation(engine.Resources);
     }
 }

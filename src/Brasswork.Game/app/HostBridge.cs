@@ -20,23 +20,27 @@ public interface IHostApplication
 /// <summary>Where the host application is plugged in.</summary>
 public static class HostBridge
 {
-    /// <summary>The host; set by the desktop (or a test) before the first frame.</summary>
-    public static IHostApplication? Host { get; set; }
+    /// <summary>The running engine's host; set by the desktop (or a test) before the first frame.</summary>
+    public static IHostApplication? Host
+    {
+        get => Engine.CurrentOrNull?.Get<AppService>().Host;
+        set => GameServices.Of<AppService>().Host = value;
+    }
 
-    /// <summary>Plugs a host in and tells the engine that one is attached.</summary>
+    /// <summary>Plugs a host into <paramref name="engine"/> and tells it that one is attached.</summary>
     public static void Attach(Engine engine, IHostApplication host)
     {
-        Host = host;
+        engine.Get<AppService>().Host = host;
         engine.Get<ApplicationState>().IsHostAttached = true;
     }
 
     public static void Detach(Engine engine)
     {
-        Host = null;
+        engine.Get<AppService>().Host = null;
         engine.Get<ApplicationState>().IsHostAttached = false;
     }
 
-    /// <summary>Both halves must agree: a host left over from another engine is not used.</summary>
+    /// <summary>The host, while the engine also counts one as attached.</summary>
     internal static IHostApplication? Available =>
         Engine.CurrentOrNull != null && Application.IsHostAttached ? Host : null;
 }

@@ -5,8 +5,8 @@ namespace Brasswork.Game.App;
 /// <summary>Keeps single objects alive across scene loads and remembers them.</summary>
 public static class SceneObjectExtensions
 {
-    /// <summary>Objects kept alive across scene loads, in registration order.</summary>
-    public static readonly List<SceneObject> ddolObjects = [];
+    /// <summary>Objects of the running engine kept alive across scene loads, in registration order.</summary>
+    public static List<SceneObject> ddolObjects => GameServices.Of<AppService>().KeptObjects;
 
     /// <summary>
     /// Keeps <paramref name="go"/> alive across scene loads. With <paramref name="preventCopiesWithSameName"/>,
@@ -15,8 +15,8 @@ public static class SceneObjectExtensions
     /// <returns>False when <paramref name="go"/> was a copy and is being destroyed.</returns>
     public static bool KeepAcrossLoads(this SceneObject go, bool preventCopiesWithSameName)
     {
-        // Objects of an earlier engine (a restart, another test) are not live any more.
-        ddolObjects.RemoveAll(o => !AppObjects.IsLive(o));
+        var ddolObjects = SceneObjectExtensions.ddolObjects;
+        ddolObjects.RemoveAll(static o => !AppObjects.IsLive(o));
         if (preventCopiesWithSameName)
         {
             foreach (var kept in ddolObjects)
@@ -35,7 +35,7 @@ public static class SceneObjectExtensions
     public static void Destroy(this SceneObject? go)
     {
         if (go == null) return;
-        ddolObjects.Remove(go);
+        Brasswork.Engine.Engine.CurrentOrNull?.Get<AppService>().KeptObjects.Remove(go);
         SceneObject.Destroy(go);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.UI;
-using Brasswork.Game.UI.Sprites;
 
 namespace Brasswork.Game.App;
 
@@ -40,6 +39,9 @@ public static class ScreenKit
         return rt.SceneObject.AddComponent<Image>(i => i.Color = color);
     }
 
+    // Where boot registers the game's sprite set.
+    private const string SpriteFolder = "ui";
+
     /// <summary>A nine-slice panel from the game's sprite set ("panel", "panel_modal", …), tinted by <paramref name="tint"/>.</summary>
     public static Image SpritePanel(RectTransform parent, string name, string sprite, Vector2 size, Vector2 position = default,
         Color? tint = null)
@@ -47,7 +49,7 @@ public static class ScreenKit
         var rt = Box(parent, name, size, position);
         return rt.SceneObject.AddComponent<Image>(i =>
         {
-            i.Sprite = GameSprites.GetSprite(sprite);
+            i.Sprite = Resources.Load<Sprite>(SpriteFolder + "/" + sprite);
             i.Type = ImageType.Sliced;
             i.Color = tint ?? Color.White;
         });

@@ -28,12 +28,6 @@ public sealed class VStateAnimator : Component
         }
     }
 
-    // Every animator made in this engine, active or not (objects never shown have not awoken, so
-    // the constructor registers). Looked up by name every frame while a trigger is held, so the
-    // search walks this list and allocates nothing.
-    private static readonly List<VStateAnimator> s_all = [];
-    private static EngineCore? s_owner;
-
     public string nameObj = string.Empty;
     public List<State> stateList = [];
     public readonly ObservableValue<float> stateValue = new(0f);
@@ -41,29 +35,15 @@ public sealed class VStateAnimator : Component
 
     [NonSerialized] private Action<float>? _write;
 
-    public VStateAnimator()
-    {
-        var engine = EngineCore.CurrentOrNull;
-        if (engine == null) return;
-        Registry(engine).Add(this);
-    }
+    // Objects never shown have not awoken, so the constructor registers.
+    public VStateAnimator() => EngineCore.CurrentOrNull?.Get<PoseAnimatorService>().Add(this);
 
-    private static List<VStateAnimator> Registry(EngineCore? engine)
-    {
-        if (!ReferenceEquals(s_owner, engine))
-        {
-            s_all.Clear();
-            s_owner = engine;
-        }
-        for (int i = s_all.Count - 1; i >= 0; i--)
-            if (s_all[i].IsDestroyed) s_all.RemoveAt(i);
-        return s_all;
-    }
+    private static List<VStateAnimator> Registry() => EngineCore.CurrentOrNull?.Get<PoseAnimatorService>().All ?? [];
 
     /// <summary>Tweens every animator of that name (active or not) from <paramref name="start"/> (or its current value) to <paramref name="end"/>.</summary>
     public static void PlayAnima(string nameAnim, float time, float start, float end, Ease easy, bool isCurrentPos)
     {
-        var all = Registry(EngineCore.CurrentOrNull);
+        var all = Registry();
         for (int i = 0; i < all.Count; i++)
             if (all[i].nameObj == nameAnim) all[i].TweenAnimator(time, start, end, easy, isCurrentPos);
     }
@@ -71,7 +51,7 @@ public sealed class VStateAnimator : Component
     /// <summary>Sets the value at once on every animator of that name whose object is active; a running tween goes on.</summary>
     public static void SetStateValue(string nameAnim, float valueAnim)
     {
-        var all = Registry(EngineCore.CurrentOrNull);
+        var all = Registry();
         for (int i = 0; i < all.Count; i++)
         {
             var a = all[i];
@@ -83,7 +63,7 @@ public sealed class VStateAnimator : Component
     public static List<VStateAnimator> FindAll(string nameAnim)
     {
         var found = new List<VStateAnimator>();
-        var all = Registry(EngineCore.CurrentOrNull);
+        var all = Registry();
         for (int i = 0; i < all.Count; i++)
             if (all[i].nameObj == nameAnim) found.Add(all[i]);
         return found;

@@ -26,10 +26,6 @@ public class Setting : Component
     /// <summary>Coins gained in the menu scene do not count for quests.</summary>
     public const string MAIN_SCENE_NAME = "1_Main";
 
-    private static Setting? m_instance;
-    private static Engine? _reportedMissingIn;
-
-    private Engine? _engine;
     private bool _initialised;
 
     /// <summary>Publisher accounts; set with the scene, else read from content/catalogue/account.json.</summary>
@@ -52,18 +48,18 @@ public class Setting : Component
         {
             var engine = Engine.CurrentOrNull;
             if (engine == null) return null;
-            // An instance of an engine that has been shut down is gone, even if nobody destroyed it.
-            if (!m_instance.IsAlive() || !ReferenceEquals(m_instance!._engine, engine))
+            var instance = SceneSingleton<Setting>.Instance;
+            if (instance != null) instance.Init();
+            else
             {
-                m_instance = SceneObject.FindObjectOfType<Setting>();
-                if (m_instance != null) m_instance.Init(engine);
-                else if (!ReferenceEquals(_reportedMissingIn, engine))
+                var progress = engine.Get<ProgressService>();
+                if (!progress.MissingSettingReported)
                 {
-                    _reportedMissingIn = engine;
+                    progress.MissingSettingReported = true;
                     Log.Error("Setting was not found in the loaded scenes");
                 }
             }
-            return m_instance;
+            return instance;
         }
     }
 
@@ -87,14 +83,12 @@ public class Setting : Component
     {
         // Nothing else would store the coins gained since the last save.
         if (_initialised) SaveProgress();
-        if (m_instance == this) m_instance = null;
     }
 
-    private void Init(Engine engine)
+    private void Init()
     {
         if (_initialised) return;
         _initialised = true;
-        _engine = engine;
         db ??= DataBase.Load();
         gb ??= GameBase.Load();
         ab ??= AccountBase.Load();

@@ -11,9 +11,8 @@ using Engine = Brasswork.Engine.Engine;
 /// other off.
 /// </summary>
 /// <remarks>
-/// The switches belong to the store they were read from. A game process has one engine and one
-/// store, so they are process-wide; when the running engine's store is another one (a test host,
-/// a relaunch in the same process) they are read again from that store, as on a fresh start.
+/// The switches belong to the running engine (its <see cref="ProgressService"/>) and to the store
+/// they were read from: a new engine, or another store attached to it, reads them afresh.
 /// </remarks>
 public static class VPreferences
 {
@@ -22,19 +21,10 @@ public static class VPreferences
     public const string CameraKey = "CameraEnabled";
     public const string LightKey = "LightEnabled";
 
-    private static Switches? _current;
-
     public static ObservableValue<bool> soundEnabled => Current.Sound;
     public static ObservableValue<bool> vibrationEnabled => Current.Vibration;
     public static ObservableValue<bool> cameraEnabled => Current.Camera;
     public static ObservableValue<bool> lightEnabled => Current.Light;
-
-    /// <summary>Forgets the switches; the next use reads them from the store again.</summary>
-    internal static void ResetForTests()
-    {
-        _current?.Dispose();
-        _current = null;
-    }
 
     private static Switches Current
     {
@@ -42,16 +32,11 @@ public static class VPreferences
         {
             var engine = Engine.CurrentOrNull;
             var store = engine is { HasPrefs: true } ? engine.Prefs : null;
-            var current = _current;
-            if (current != null && ReferenceEquals(current.Store, store)) return current;
-            current?.Dispose();
-            if (store == null)
-                Log.Error("VPreferences were used with no preferences store; the switches are not stored");
-            return _current = new Switches(store);
+            return GameServices.Of<ProgressService>().SwitchesFor(store);
         }
     }
 
-    private sealed class Switches : IDisposable
+    internal sealed class Switches : IDisposable
     {
         public readonly ObservableValue<bool> Sound = new(true);
         public readonly ObservableValue<bool> Vibration = new(true);

@@ -2,8 +2,6 @@ using Brasswork.Engine;
 
 namespace Brasswork.Game.Quests;
 
-using Engine = Brasswork.Engine.Engine;
-
 /// <summary>
 /// The quest slots and their progress. So far only the entry point for progress reports exists:
 /// reports are published on <see cref="ProgressReported"/>; the slots, generation, payment and
@@ -23,27 +21,11 @@ public class QuestManager : Component
         BuySkin = 6,
     }
 
-    private static QuestManager? _instance;
-    private static Engine? _instanceEngine;
-
-    /// <summary>Every accepted report (type, parameter, amount), whether or not a manager is loaded.</summary>
-    public static EventStream<(QuestType Type, int Param, int Amount)> ProgressReported { get; } = new();
+    /// <summary>Every accepted report (type, parameter, amount) of the running engine, whether or not a manager is loaded.</summary>
+    public static EventStream<(QuestType Type, int Param, int Amount)> ProgressReported => GameServices.Of<QuestService>().ProgressReported;
 
     /// <summary>The manager of the loaded scenes, found on first use and again after it was destroyed; null if none.</summary>
-    public static QuestManager? Instance
-    {
-        get
-        {
-            var engine = Engine.CurrentOrNull;
-            if (engine == null) return null;
-            if (!_instance.IsAlive() || !ReferenceEquals(_instanceEngine, engine))
-            {
-                _instance = SceneObject.FindObjectOfType<QuestManager>();
-                _instanceEngine = engine;
-            }
-            return _instance;
-        }
-    }
+    public static QuestManager? Instance => SceneSingleton<QuestManager>.Instance;
 
     /// <summary>Reports an event from anywhere: to the loaded manager, or straight to the stream when there is none.</summary>
     public static void Report(QuestType type, int param, int amount)

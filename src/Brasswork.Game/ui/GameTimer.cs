@@ -15,13 +15,25 @@ public sealed class GameTimer : Component
     public const string PANEL_NAME = "TimePopup";
 
     /// <summary>The countdown runs. Set when a range is chosen and when "TimePopup" closes; cleared in edit mode and in the menu.</summary>
-    public static bool isStartTimer;
+    public static bool isStartTimer
+    {
+        get => GameServices.Of<GameTimerService>().IsStartTimer;
+        set => GameServices.Of<GameTimerService>().IsStartTimer = value;
+    }
 
-    /// <summary>Whether rewarded videos are offered (the reward controller's flag is hooked in here).</summary>
-    public static Func<bool> IsRewardOffered = DefaultIsRewardOffered;
+    /// <summary>Whether rewarded videos are offered (the reward controller's flag is hooked in here); null restores the default.</summary>
+    public static Func<bool> IsRewardOffered
+    {
+        get => GameServices.Of<GameTimerService>().IsRewardOffered;
+        set => GameServices.Of<GameTimerService>().IsRewardOffered = value ?? DefaultIsRewardOffered;
+    }
 
-    /// <summary>Asks for a panel by state and name (the reward controller's panel dispatch is hooked in here).</summary>
-    public static Action<int, string> ChangeThePanelState = DefaultChangeThePanelState;
+    /// <summary>Asks for a panel by state and name (the reward controller's panel dispatch is hooked in here); null restores the default.</summary>
+    public static Action<int, string> ChangeThePanelState
+    {
+        get => GameServices.Of<GameTimerService>().ChangeThePanelState;
+        set => GameServices.Of<GameTimerService>().ChangeThePanelState = value ?? DefaultChangeThePanelState;
+    }
 
     public static bool DefaultIsRewardOffered() => false;
 
@@ -43,15 +55,17 @@ public sealed class GameTimer : Component
 
     protected override void Update()
     {
-        if (!IsRewardOffered()) return;
-        if (isStartTimer)
+        var engine = Brasswork.Engine.Engine.Current;
+        var state = engine.Get<GameTimerService>();
+        if (!state.IsRewardOffered()) return;
+        if (state.IsStartTimer)
         {
-            timer -= Brasswork.Engine.Engine.Current.Time.DeltaTime;
+            timer -= engine.Time.DeltaTime;
             if (timer <= 0f)
             {
                 timer = REPEAT_TIME;
-                isStartTimer = false;
-                ChangeThePanelState(PANEL_STATE, PANEL_NAME);
+                state.IsStartTimer = false;
+                state.ChangeThePanelState(PANEL_STATE, PANEL_NAME);
             }
         }
         else if (timer != REPEAT_TIME) timer = REPEAT_TIME;

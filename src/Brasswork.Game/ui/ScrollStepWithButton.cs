@@ -15,8 +15,12 @@ public sealed class ScrollStepWithButton : Component
     public const float LEFT_END = 0.01f;
     public const float RIGHT_END = 0.99f;
 
-    /// <summary>The click sound of the arrows (tests listen in here).</summary>
-    public static Action ClickSound = DefaultClickSound;
+    /// <summary>The click sound of the arrows in the running engine (tests listen in here); null restores the default.</summary>
+    public static Action ClickSound
+    {
+        get => GameServices.Of<ButtonService>().ArrowClick;
+        set => GameServices.Of<ButtonService>().ArrowClick = value ?? DefaultClickSound;
+    }
 
     public static void DefaultClickSound() => VSound.Click();
 

@@ -32,8 +32,12 @@ public sealed class VAnimator : Component
         }
     }
 
-    /// <summary>Source of the frame times; tests seed it.</summary>
-    internal static Random random = new();
+    /// <summary>Source of the frame times in the running engine; tests seed it.</summary>
+    internal static Random random
+    {
+        get => GameServices.Of<AnimatorService>().Random;
+        set => GameServices.Of<AnimatorService>().Random = value ?? new Random();
+    }
 
     public int loopCount;
     public Image? image;

@@ -3,12 +3,13 @@ using Brasswork.Engine;
 namespace Brasswork.Game.UI;
 
 /// <summary>
-/// Forwards the clip events of the animator on its object, by name, to one process-wide stream
+/// Forwards the clip events of the animator on its object, by name, to the engine's one stream
 /// (the weapon waits there for "shell" to throw a case).
 /// </summary>
 public sealed class VAnimatorEvent : Component, IAnimationEventReceiver
 {
-    public static readonly EventStream<string> eventAnima = new();
+    /// <summary>The running engine's clip events.</summary>
+    public static EventStream<string> eventAnima => GameServices.Of<AnimatorService>().Events;
 
     /// <summary>Publishes <paramref name="nameEvent"/> on <see cref="eventAnima"/>.</summary>
     public void SendEvent(string nameEvent) => eventAnima.Publish(nameEvent ?? string.Empty);

@@ -8,7 +8,7 @@ using EngineCore = Brasswork.Engine.Engine;
 
 /// <summary>
 /// A button known by a name and a number. A click plays the sound of the current state and is
-/// published on the shared <see cref="onClick"/> stream, where each screen keeps the names it
+/// published on the engine's <see cref="onClick"/> stream, where each screen keeps the names it
 /// handles. The state picks the face (a sprite, or a brightened colour) and the sound; an
 /// auto-state image button steps its state on each click instead of publishing.
 /// </summary>
@@ -17,12 +17,11 @@ public class VButton : Component
     /// <summary>Sound entry that keeps a state silent.</summary>
     public const string SILENT = "-";
 
-    /// <summary>Every published click, in click order; lives for the whole process.</summary>
-    public static readonly EventStream<VButton> onClick = new();
+    /// <summary>Every published click of the running engine, in click order.</summary>
+    public static EventStream<VButton> onClick => GameServices.Of<ButtonService>().Clicks;
 
-    /// <summary>Buttons already found by <see cref="GetButton"/>.</summary>
-    public static readonly List<VButton> listObject = [];
-    private static EngineCore? s_cacheOwner;
+    /// <summary>Buttons already found by <see cref="GetButton"/> in the running engine.</summary>
+    public static List<VButton> listObject => GameServices.Of<ButtonService>().Found;
 
     public string nameObject = string.Empty;
     public int id;
@@ -120,23 +119,20 @@ public class VButton : Component
     public static VButton? GetButton(string nameObject, int id = 0)
     {
         var engine = EngineCore.CurrentOrNull;
-        // Buttons of an engine that has gone (a restart in the same process) are not this one's.
-        if (!ReferenceEquals(s_cacheOwner, engine))
-        {
-            listObject.Clear();
-            s_cacheOwner = engine;
-        }
-        listObject.RemoveAll(static b => b == null || b.IsDestroyed);
-        foreach (var b in listObject)
-            if (b.nameObject == nameObject && b.id == id) return b;
-
         if (engine != null)
+        {
+            var found = engine.Get<ButtonService>().Found;
+            found.RemoveAll(static b => b == null || b.IsDestroyed);
+            foreach (var b in found)
+                if (b.nameObject == nameObject && b.id == id) return b;
+
             foreach (var b in engine.Scenes.FindAll<VButton>(includeInactive: true))
             {
                 if (b.IsDestroyed || b.nameObject != nameObject || b.id != id) continue;
-                listObject.Add(b);
+                found.Add(b);
                 return b;
             }
+        }
 
         Log.Error("Кнопки с именем <b>" + nameObject + "</b> не существует");
         return null;

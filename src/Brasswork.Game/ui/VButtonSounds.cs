@@ -9,20 +9,21 @@ public static class ButtonSounds
     /// <summary>Default tap sound of buttons.</summary>
     public const string TAP_CLIP_NAME = "click";
 
-    private static readonly Action<string> SoundPlayer = static name => VSound.Play(name);
+    internal static readonly Action<string> SoundPlayer = static name => VSound.Play(name);
 
-    /// <summary>Plays a clip by name; replace to route the sounds elsewhere (null restores the default).</summary>
-    public static Action<string> Player { get; set; } = SoundPlayer;
-
-    public static void Play(string clipName)
+    /// <summary>
+    /// Plays a clip by name in the running engine; replace to route the sounds elsewhere (null
+    /// restores the default). Each engine starts with the sound player.
+    /// </summary>
+    public static Action<string> Player
     {
-        var player = Player ?? SoundPlayer;
-        player(clipName);
+        get => GameServices.Of<ButtonService>().Player;
+        set => GameServices.Of<ButtonService>().Player = value ?? SoundPlayer;
     }
+
+    public static void Play(string clipName) =>
+        (Brasswork.Engine.Engine.CurrentOrNull?.Get<ButtonService>().Player ?? SoundPlayer)(clipName);
 
     /// <summary>The default tap sound.</summary>
     public static void Click() => Play(TAP_CLIP_NAME);
-
-    /// <summary>Back to the sound player.</summary>
-    internal static void ResetPlayer() => Player = SoundPlayer;
 }

@@ -22,8 +22,8 @@ public sealed class VItem : Component
     private const string NoBtnPrefix = "Не найден <color=#ffff44>Button</color> у объекта <color=#ff4444><b>";
     private const string Suffix = "</b></color>";
 
-    /// <summary>Items that destroy themselves announce it here; the pools drop them.</summary>
-    public static readonly EventStream<VItem> destroyEvent = new();
+    /// <summary>Items of the running engine that destroy themselves announce it here; the pools drop them.</summary>
+    public static EventStream<VItem> destroyEvent => GameServices.Of<PoolService>().ItemDestroyed;
 
     /// <summary>The name of the pool the item belongs to.</summary>
     public string nameItem = "";

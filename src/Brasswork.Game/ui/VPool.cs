@@ -30,24 +30,23 @@ public sealed class VPool : Component
     /// <summary>An item unused for at least this long is swept; 0 or less switches the sweep off.</summary>
     public float timeAutoClearPool;
 
-    /// <summary>The live pools: a copy of the setup list of the last pool component created.</summary>
-    public static List<Pool> poolList = [];
+    /// <summary>The running engine's live pools: a copy of the setup list of the last pool component created.</summary>
+    public static List<Pool> poolList
+    {
+        get => GameServices.Of<PoolService>().Pools;
+        set => GameServices.Of<PoolService>().Pools = value ?? [];
+    }
 
-    // The engine the live pools were made in; under another engine they are gone.
-    private static EngineCore? _poolsEngine;
     [NonSerialized] private EngineCore? _engine;
 
     protected override void Awake()
     {
         _engine = EngineCore.Current;
-        poolList = new List<Pool>(poolSetupList);
-        _poolsEngine = _engine;
+        var service = _engine.Get<PoolService>();
+        service.Pools = new List<Pool>(poolSetupList);
 
-        VItem.destroyEvent.Subscribe(this, static (item, self) =>
-        {
-            // A pool component left behind by an earlier engine must not act on this one's items.
-            if (ReferenceEquals(self._engine, EngineCore.CurrentOrNull)) RemoveItem(item);
-        }).AddTo(this);
+        // The engine's own stream: items of another engine never reach this component.
+        service.ItemDestroyed.Subscribe(this, static (item, self) => RemoveItem(item)).AddTo(this);
 
         if (timeAutoClearPool > 0f)
             Observable.Interval(TimeSpan.FromSeconds(SWEEP_INTERVAL), _engine.GameTime)
@@ -117,8 +116,10 @@ public sealed class VPool : Component
     /// <summary>The sweep: destroys every hidden, free item unused for at least the clear time.</summary>
     public void ClearNotUseItemPool()
     {
-        if (!ReferenceEquals(_poolsEngine, EngineCore.CurrentOrNull)) return;
-        float now = (float)EngineCore.Current.Time.Now;
+        // A pool component left behind by an earlier engine must not sweep this one's pools.
+        if (_engine == null || !ReferenceEquals(_engine, EngineCore.CurrentOrNull)) return;
+        float now = (float)_engine.Time.Now;
+        var poolList = _engine.Get<PoolService>().Pools;
         var stale = new List<VItem>();
         for (int p = 0; p < poolList.Count; p++)
         {
@@ -138,11 +139,8 @@ public sealed class VPool : Component
 
     private static Pool? FindPool(string namePool)
     {
-        if (!ReferenceEquals(_poolsEngine, EngineCore.CurrentOrNull))
-        {
-            poolList = [];
-            _poolsEngine = EngineCore.CurrentOrNull;
-        }
+        var poolList = EngineCore.CurrentOrNull?.Get<PoolService>().Pools;
+        if (poolList == null) return null;
         for (int i = 0; i < poolList.Count; i++)
             if (poolList[i].name == namePool) return poolList[i];
         return null;

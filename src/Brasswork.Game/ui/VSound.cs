@@ -1,6 +1,5 @@
 using Brasswork.Engine;
 using Brasswork.Game.Progress;
-using Brasswork.Game.UI.Sound;
 using R3;
 
 namespace Brasswork.Game.UI;
@@ -9,28 +8,24 @@ using EngineCore = Brasswork.Engine.Engine;
 
 /// <summary>
 /// Plays the game's short sounds by clip name. Each name gets its own audio source on an object of
-/// its own the first time it is played; a process-wide registry keeps the sources so that later
-/// plays of the name restart the same one. The sound switch mutes and unmutes every source.
+/// its own the first time it is played; the engine's <see cref="SoundService"/> keeps the sources so
+/// that later plays of the name restart the same one. The sound switch mutes and unmutes every source.
+/// The clips are the resources under "sound/", registered at boot.
 /// </summary>
 /// <remarks>
-/// A source is live while its object exists in the running engine. Sources of a scene that was
-/// unloaded, and every source made under an earlier engine of the process, are dead: they stay in
-/// the registry until <see cref="DestroyAllSounds"/> and are skipped by everything else.
+/// A source is live while its object exists. Sources of a scene that was unloaded are dead: they
+/// stay in the registry until <see cref="DestroyAllSounds"/> and are skipped by everything else.
 /// </remarks>
 public sealed class VSound : Component
 {
     public const string RESOURCES_SOUND_PATH = "sound";
     public const string TAP_CLIP_NAME = "click";
 
-    /// <summary>The registry, in order of creation.</summary>
-    public static readonly List<VAudioSource> clips = [];
+    /// <summary>The running engine's registry, in order of creation (empty with no engine).</summary>
+    public static List<VAudioSource> clips => EngineCore.CurrentOrNull?.Get<SoundService>().Sources ?? [];
 
     /// <summary>The id of the registry entry this object carries.</summary>
     public int ID;
-
-    // Names without a clip, logged once and then skipped, per engine (a new engine is a new start).
-    private static readonly HashSet<string> MissingClips = new(StringComparer.Ordinal);
-    private static EngineCore? _missingFor;
 
     /// <summary>One registry entry.</summary>
     public sealed class VAudioSource
@@ -42,7 +37,6 @@ public sealed class VSound : Component
             this.clip = clip;
             this.source = source;
             this.destroy = destroy;
-            engine = EngineCore.CurrentOrNull;
         }
 
         public int id;
@@ -52,10 +46,8 @@ public sealed class VSound : Component
         /// <summary>True: <see cref="DestroyAllSounds"/> removes this entry and its object.</summary>
         public bool destroy;
 
-        internal readonly EngineCore? engine;
-
-        /// <summary>The source exists and belongs to the running engine.</summary>
-        public bool IsLive => source.IsAlive() && engine != null && ReferenceEquals(engine, EngineCore.CurrentOrNull);
+        /// <summary>The source's object still exists.</summary>
+        public bool IsLive => source.IsAlive();
     }
 
     // ------------------------------------------------------------------ playing
@@ -69,6 +61,7 @@ public sealed class VSound : Component
             return;
         }
 
+        var clips = VSound.clips;
         VAudioSource? entry = null;
         for (int i = 0; i < clips.Count; i++)
         {
@@ -89,6 +82,7 @@ public sealed class VSound : Component
 
     public static bool IsPlaying(string clipName)
     {
+        var clips = VSound.clips;
         for (int i = 0; i < clips.Count; i++)
         {
             var e = clips[i];
@@ -99,6 +93,7 @@ public sealed class VSound : Component
 
     public static void Stop(string clipName, bool isAll = true)
     {
+        var clips = VSound.clips;
         for (int i = 0; i < clips.Count; i++)
         {
             var e = clips[i];
@@ -110,6 +105,7 @@ public sealed class VSound : Component
 
     public static void Pause(string clipName, bool isAll = true)
     {
+        var clips = VSound.clips;
         for (int i = 0; i < clips.Count; i++)
         {
             var e = clips[i];
@@ -122,6 +118,7 @@ public sealed class VSound : Component
     /// <summary>Stops every live source except the button click, which is left to finish.</summary>
     public static void StopAllSounds()
     {
+        var clips = VSound.clips;
         for (int i = 0; i < clips.Count; i++)
         {
             var e = clips[i];
@@ -132,6 +129,7 @@ public sealed class VSound : Component
     /// <summary>Removes every entry made with <c>destroy</c> and destroys the objects still alive.</summary>
     public static void DestroyAllSounds()
     {
+        var clips = VSound.clips;
         for (int i = clips.Count - 1; i >= 0; i--)
         {
             var e = clips[i];
@@ -145,24 +143,18 @@ public sealed class VSound : Component
     internal static VAudioSource? AddSound(string clipName, bool destroy)
     {
         var engine = EngineCore.Current;
-        if (!ReferenceEquals(_missingFor, engine))
-        {
-            _missingFor = engine;
-            MissingClips.Clear();
-        }
-        if (MissingClips.Contains(clipName)) return null;
+        var sounds = engine.Get<SoundService>();
+        if (sounds.Missing.Contains(clipName)) return null;
 
-        // The synthesised clips are the built-in sound folder.
-        SoundLibrary.EnsureRegistered(engine.Resources);
         var clip = engine.Resources.Load<AudioClip>(RESOURCES_SOUND_PATH + "/" + clipName);
         if (clip == null)
         {
-            MissingClips.Add(clipName);
+            sounds.Missing.Add(clipName);
             Log.Warning("Не найден звук: " + clipName);
             return null;
         }
 
-        int id = FreeId();
+        int id = FreeId(sounds.Sources);
         var obj = new SceneObject(clipName);
         var source = obj.AddComponent<AudioSource>(s =>
         {
@@ -173,12 +165,12 @@ public sealed class VSound : Component
         });
         obj.AddComponent<VSound>(v => v.ID = id);
         var entry = new VAudioSource(clipName, id, clip, source, destroy);
-        clips.Add(entry);
+        sounds.Sources.Add(entry);
         return entry;
     }
 
     /// <summary>The smallest of 1..N (N entries) that no entry uses, else 0; the first sound gets 0.</summary>
-    private static int FreeId()
+    private static int FreeId(List<VAudioSource> clips)
     {
         int n = clips.Count;
         for (int candidate = 1; candidate <= n; candidate++)
@@ -193,14 +185,6 @@ public sealed class VSound : Component
 
     private static bool SoundOn() => VPreferences.soundEnabled.Value;
 
-    /// <summary>Forgets every entry and the missing names (tests start from an empty registry).</summary>
-    internal static void ResetForTests()
-    {
-        clips.Clear();
-        MissingClips.Clear();
-        _missingFor = null;
-    }
-
     // ------------------------------------------------------------------ the sound object
 
     protected override void Start()
@@ -210,6 +194,7 @@ public sealed class VSound : Component
 
     private void ApplySoundSwitch(bool on)
     {
+        var clips = VSound.clips;
         for (int i = 0; i < clips.Count; i++)
         {
             var e = clips[i];

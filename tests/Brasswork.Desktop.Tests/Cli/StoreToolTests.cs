@@ -232,7 +232,7 @@ public class StoreToolTests
         var output = new StringWriter();
 
         Assert.Equal(ExitCodes.NoSuchKey, new StoreCommands(output, err).Show(temp["data"]));
-        Assert.Contains("No progress record is stored", err.ToString());
+        Assert.Contains("No progress has been saved yet", err.ToString());
         Assert.Equal("", output.ToString());
 
         Fill(temp["data"], s => s.SetString("data", "not a record"));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brasswork.Desktop.Cli;
 using Brasswork.Desktop.Tests.Support;
 using Brasswork.Engine;
-using Brasswork.Game.UI.Sprites;
+using Brasswork.Game.Art.Sprites;
 using Color = Brasswork.Engine.Color;
 using G = Brasswork.Desktop.UI.GalleryScene;
 

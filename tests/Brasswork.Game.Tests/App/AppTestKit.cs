@@ -44,7 +44,7 @@ internal static class AppTestKit
             o.AddComponent<UniqueKeptObject>();
             o.AddComponent<Constant>(c => c.isTest = isTest);
             new SceneObject("RewardNode").AddComponent<RewardNode>();
-        })]);
+        })], configure: GameBoot.RegisterContent);
         if (hostApp != null) HostBridge.Attach(host.Engine, hostApp);
         host.LoadScene("Bridge");
         host.Step();

@@ -117,7 +117,7 @@ public class BootTests
     [Fact]
     public void Initialize_from_another_scene_loads_the_loading_scene_first()
     {
-        using var host = new TestHost(GameScenes.BuildList());
+        using var host = new TestHost(GameScenes.BuildList(), configure: GameBoot.RegisterContent);
         HostBridge.Attach(host.Engine, new FakeHostApplication { Channel = "overseas" });
         host.LoadScene("2_Game");
 
@@ -131,7 +131,7 @@ public class BootTests
     [Fact]
     public void Initialize_in_the_loading_scene_does_not_load_it_again()
     {
-        using var host = new TestHost(GameScenes.BuildList());
+        using var host = new TestHost(GameScenes.BuildList(), configure: GameBoot.RegisterContent);
         host.LoadScene("0_Loading");
         MainLoadingUnit.Initialize();
         Assert.Equal(["0_Loading"], AppTestKit.LoadedSceneLines(host));

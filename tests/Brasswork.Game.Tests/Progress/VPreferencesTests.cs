@@ -7,13 +7,7 @@ public class VPreferencesTests : IDisposable
 {
     private readonly TestHost _host = new();
 
-    public VPreferencesTests() => VPreferences.ResetForTests();
-
-    public void Dispose()
-    {
-        VPreferences.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private int Stored(string key) => _host.Prefs.GetInt(key, -99);
 

@@ -20,7 +20,6 @@ internal sealed class UiStatesKit : IDisposable
 
     public UiStatesKit()
     {
-        VPreferences.ResetForTests();
         Host = new TestHost();
         Ui = Host.Engine.Get<UiSystem>();
         Ui.ScreenSize = new Vector2(1920, 1080);
@@ -56,9 +55,7 @@ internal sealed class UiStatesKit : IDisposable
 
     public void Dispose()
     {
-        ButtonSounds.ResetPlayer();
-        try { Host.Dispose(); }
-        finally { VPreferences.ResetForTests(); }
+        Host.Dispose();
     }
 }
 

@@ -10,11 +10,7 @@ public sealed class VAnimatorTests : IDisposable
     private readonly UiStatesKit _kit = new();
     private readonly Sprite[] _sprites = [UiStatesKit.Sprite("f0"), UiStatesKit.Sprite("f1"), UiStatesKit.Sprite("f2")];
 
-    public void Dispose()
-    {
-        VAnimator.random = new Random();
-        _kit.Dispose();
-    }
+    public void Dispose() => _kit.Dispose();
 
     private VAnimator Make(int loopCount, float timeMin = 0.1f, float timeMax = 0.1f)
     {

@@ -1,5 +1,6 @@
 using Brasswork.Engine;
 using Brasswork.Engine.Testing;
+using Brasswork.Game.App;
 using Brasswork.Game.Progress;
 using Brasswork.Game.UI;
 
@@ -7,21 +8,17 @@ namespace Brasswork.Game.Tests.UI.Toolkit;
 
 public sealed class MusicManagerTests : IDisposable
 {
-    private readonly TestHost _host = new();
+    private readonly TestHost _host = new(configure: GameBoot.RegisterContent);
     private readonly SceneObject _on, _off;
 
     public MusicManagerTests()
     {
-        VSound.ResetForTests();
-        VPreferences.ResetForTests();
         _on = new SceneObject("music_on");
         _off = new SceneObject("music_off");
     }
 
     public void Dispose()
     {
-        VSound.ResetForTests();
-        VPreferences.ResetForTests();
         _host.Dispose();
     }
 

@@ -21,7 +21,6 @@ public sealed class VPoolTests : IDisposable
 
     public void Dispose()
     {
-        VPool.poolList = [];
         _host.Dispose();
     }
 

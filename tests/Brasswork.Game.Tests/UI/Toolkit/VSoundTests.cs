@@ -1,8 +1,9 @@
 using Brasswork.Engine;
 using Brasswork.Engine.Testing;
+using Brasswork.Game.App;
 using Brasswork.Game.Progress;
 using Brasswork.Game.UI;
-using Brasswork.Game.UI.Sound;
+using Brasswork.Game.Art.Sound;
 
 namespace Brasswork.Game.Tests.UI.Toolkit;
 
@@ -12,17 +13,10 @@ public sealed class VSoundTests : IDisposable
 
     public VSoundTests()
     {
-        VSound.ResetForTests();
-        VPreferences.ResetForTests();
-        _host = new TestHost([new DelegateSceneBuilder("range", _ => { })]);
+        _host = new TestHost([new DelegateSceneBuilder("range", _ => { })], configure: GameBoot.RegisterContent);
     }
 
-    public void Dispose()
-    {
-        VSound.ResetForTests();
-        VPreferences.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private HeadlessAudioOutput Output => _host.Engine.Get<AudioSystem>().Headless!;
 
@@ -188,22 +182,22 @@ public sealed class VSoundTests : IDisposable
     }
 
     [Fact]
-    public void Sources_made_under_an_earlier_engine_are_dead_under_the_next()
+    public void A_new_engine_starts_with_none_of_the_earlier_engines_sources()
     {
         VSound.Click();
+        VSound.Play("back");
         _host.Restart();
 
+        Assert.Empty(VSound.clips);
         Assert.False(VSound.IsPlaying("click"));
         VSound.StopAllSounds();
         VSound.Pause("click");
         VSound.Click();
 
-        var entries = Entries("click");
-        Assert.Equal(2, entries.Count);
-        Assert.False(entries[0].IsLive);
+        var entry = Entry("click");
         Assert.True(VSound.IsPlaying("click"));
-        Assert.NotNull(Output.Find(entries[1].clip));
-        Assert.Equal(1, entries[1].id);
+        Assert.NotNull(Output.Find(entry.clip));
+        Assert.Equal(0, entry.id);
     }
 
     [Fact]
@@ -251,14 +245,16 @@ public sealed class VSoundTests : IDisposable
     }
 
     [Fact]
-    public void The_built_in_clips_are_registered_once_whoever_registers_first()
+    public void A_name_plays_whatever_clip_is_registered_under_the_sound_folder()
     {
         var resources = _host.Engine.Resources;
-        SoundLibrary.RegisterAll(resources);
-        var click = resources.Load<AudioClip>("sound/click");
+        var own = new AudioClip("own", new float[100], 1, SoundLibrary.SampleRate);
+        resources.Register("sound/own", own);
 
+        VSound.Play("own");
         VSound.Click();
 
-        Assert.Same(click, Entry("click").clip);
+        Assert.Same(own, Entry("own").clip);
+        Assert.Same(resources.Load<AudioClip>("sound/click"), Entry("click").clip);
     }
 }

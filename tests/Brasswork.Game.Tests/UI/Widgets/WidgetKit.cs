@@ -6,7 +6,7 @@ using Brasswork.Game.UI;
 
 namespace Brasswork.Game.Tests.UI.Widgets;
 
-/// <summary>A headless host with a 1920×1080 screen-sized canvas (scale 1), element builders and reset hooks.</summary>
+/// <summary>A headless host with a 1920×1080 screen-sized canvas (scale 1) and element builders.</summary>
 internal sealed class WidgetKit : IDisposable
 {
     public readonly TestHost Host;
@@ -15,7 +15,6 @@ internal sealed class WidgetKit : IDisposable
 
     public WidgetKit(double frameTime = 1.0 / 60.0)
     {
-        ResetStatics();
         Host = new TestHost(frameTime: frameTime);
         Ui = Engine.Get<UiSystem>();
         Ui.ScreenSize = new Vector2(1920, 1080);
@@ -50,18 +49,5 @@ internal sealed class WidgetKit : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
     public void Advance(double seconds) => Host.Advance(seconds);
 
-    /// <summary>Process-wide flags and hooks of the widgets back to their defaults.</summary>
-    public static void ResetStatics()
-    {
-        GameTimer.isStartTimer = false;
-        GameTimer.IsRewardOffered = GameTimer.DefaultIsRewardOffered;
-        GameTimer.ChangeThePanelState = GameTimer.DefaultChangeThePanelState;
-        ScrollStepWithButton.ClickSound = ScrollStepWithButton.DefaultClickSound;
-    }
-
-    public void Dispose()
-    {
-        try { Host.Dispose(); }
-        finally { ResetStatics(); }
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Brasswork.Engine;
 
-namespace Brasswork.Game.UI.Sprites;
+namespace Brasswork.Game.Art.Sprites;
 
 /// <summary>Writes a texture as an 8-bit RGBA PNG (no filtering, zlib-compressed), top row first as stored.</summary>
 public static class PngWriter

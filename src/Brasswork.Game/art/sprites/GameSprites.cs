@@ -1,6 +1,6 @@
 using Brasswork.Engine;
 
-namespace Brasswork.Game.UI.Sprites;
+namespace Brasswork.Game.Art.Sprites;
 
 /// <summary>
 /// The interface art of the game, drawn in code. Each sprite is drawn on first request and kept;

@@ -1,6 +1,6 @@
 using Brasswork.Engine;
 
-namespace Brasswork.Game.Tests.UI.Sprites;
+namespace Brasswork.Game.Tests.Art.Sprites;
 
 internal sealed class LogCapture : ILogSink, IDisposable
 {

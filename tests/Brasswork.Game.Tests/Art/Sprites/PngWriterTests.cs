@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Brasswork.Engine;
-using Brasswork.Game.UI.Sprites;
+using Brasswork.Game.Art.Sprites;
 
-namespace Brasswork.Game.Tests.UI.Sprites;
+namespace Brasswork.Game.Tests.Art.Sprites;
 
 public class PngWriterTests
 {

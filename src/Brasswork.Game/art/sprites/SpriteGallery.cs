@@ -1,6 +1,6 @@
 using Brasswork.Engine;
 
-namespace Brasswork.Game.UI.Sprites;
+namespace Brasswork.Game.Art.Sprites;
 
 /// <summary>
 /// One picture showing every sprite: surfaces stretched through their nine-slice borders (so a

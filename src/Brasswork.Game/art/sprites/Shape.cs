@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brasswork.Game.UI.Sprites;
+namespace Brasswork.Game.Art.Sprites;
 
 /// <summary>Axis-aligned box in canvas pixels (y down) used to limit the pixels a shape touches.</summary>
 public readonly record struct Box(float X0, float Y0, float X1, float Y1)

@@ -1,4 +1,4 @@
-namespace Brasswork.Game.UI.Sound;
+namespace Brasswork.Game.Art.Sound;
 
 /// <summary>
 /// Every clip the game plays, synthesised: gunshots per weapon, silenced shots, magazine and slide
@@ -28,23 +28,17 @@ public static class SoundLibrary
     /// </summary>
     public static void RegisterAll(Brasswork.Engine.ResourceRegistry registry)
     {
-        Registered.AddOrUpdate(registry, Marker);
+        if (registry == null)
+        {
+            Brasswork.Engine.Log.Error("SoundLibrary.RegisterAll: no resource registry given");
+            return;
+        }
         foreach (var name in Makers.Keys)
         {
             var clipName = name;
             registry.Register("sound/" + clipName, () => new Brasswork.Engine.AudioClip(clipName, Make(clipName)!, 1, SampleRate));
         }
     }
-
-    /// <summary>Registers every clip unless <see cref="RegisterAll"/> already ran on this registry.</summary>
-    public static void EnsureRegistered(Brasswork.Engine.ResourceRegistry registry)
-    {
-        if (!Registered.TryGetValue(registry, out _)) RegisterAll(registry);
-    }
-
-    // Registries that hold the clips; weak, so an engine's registry goes with its engine.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Brasswork.Engine.ResourceRegistry, object> Registered = new();
-    private static readonly object Marker = new();
 
     /// <summary>The samples of a clip, or null for a name the game has no sound for.</summary>
     public static float[]? Make(string name) => Makers.TryGetValue(name, out var make) ? make() : null;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brasswork.Engine;
-using Brasswork.Game.UI.Sprites;
+using Brasswork.Game.Art.Sprites;
 
-namespace Brasswork.Game.Tests.UI.Sprites;
+namespace Brasswork.Game.Tests.Art.Sprites;
 
 public class SpritePainterTests
 {

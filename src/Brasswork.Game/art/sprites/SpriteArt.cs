@@ -3,7 +3,7 @@
 using System.Numerics;
 using Brasswork.Engine;
 
-namespace Brasswork.Game.UI.Sprites;
+namespace Brasswork.Game.Art.Sprites;
 
 /// <summary>
 /// One piece of interface art: the picture, its nine-slice borders in texture pixels (zero for

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Brasswork.Engine;
-using static Brasswork.Game.UI.Sprites.Shape;
-using static Brasswork.Game.UI.Sprites.SpriteStyle;
+using static Brasswork.Game.Art.Sprites.Shape;
+using static Brasswork.Game.Art.Sprites.SpriteStyle;
 
-namespace Brasswork.Game.UI.Sprites;
+namespace Brasswork.Game.Art.Sprites;
 
 /// <summary>
 /// The glyphs: white on transparent so the UI can tint them, drawn on a 64-unit grid with one

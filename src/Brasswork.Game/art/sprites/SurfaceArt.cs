@@ -1,7 +1,7 @@
 using Brasswork.Engine;
-using static Brasswork.Game.UI.Sprites.SpriteStyle;
+using static Brasswork.Game.Art.Sprites.SpriteStyle;
 
-namespace Brasswork.Game.UI.Sprites;
+namespace Brasswork.Game.Art.Sprites;
 
 /// <summary>
 /// Panels, buttons and bars: stretchable surfaces with a soft shadow and a light rim. Every

@@ -1,6 +1,6 @@
-using Brasswork.Game.UI.Sound;
+using Brasswork.Game.Art.Sound;
 
-namespace Brasswork.Game.Tests.UI;
+namespace Brasswork.Game.Tests.Art.Sound;
 
 public sealed class SoundLibraryTests
 {

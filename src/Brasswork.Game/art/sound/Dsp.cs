@@ -1,4 +1,4 @@
-namespace Brasswork.Game.UI.Sound;
+namespace Brasswork.Game.Art.Sound;
 
 /// <summary>Small deterministic building blocks for synthesised clips (mono, float samples).</summary>
 internal sealed class Dsp

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brasswork.Engine;
 
-namespace Brasswork.Game.UI.Sprites;
+namespace Brasswork.Game.Art.Sprites;
 
 /// <summary>How a filled shape is coloured at a point (design units).</summary>
 public abstract class Paint

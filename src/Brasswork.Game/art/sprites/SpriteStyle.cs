@@ -1,6 +1,6 @@
 using Brasswork.Engine;
 
-namespace Brasswork.Game.UI.Sprites;
+namespace Brasswork.Game.Art.Sprites;
 
 /// <summary>The gunmetal and brass palette and the shared measures of the interface art.</summary>
 public static class SpriteStyle
