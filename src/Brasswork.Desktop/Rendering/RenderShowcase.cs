@@ -9,7 +9,8 @@ namespace Brasswork.Desktop.Rendering;
 /// <summary>
 /// The 3D showcases, a hidden switch for looking at the renderer and for its end-to-end checks:
 /// BRASSWORK_SHOWCASE=1 (or "workbench") draws the lit workbench (<see cref="WorkbenchScene"/>),
-/// "range" the dusk range that pins down the renderer's conventions (<see cref="DuskRangeScene"/>).
+/// "workbench-close" the same bench from a few centimetres, "range" the dusk range that pins down
+/// the renderer's conventions (<see cref="DuskRangeScene"/>).
 /// </summary>
 public static class RenderShowcase
 {
@@ -18,12 +19,17 @@ public static class RenderShowcase
 
     private static string? Mode => Environment.GetEnvironmentVariable(EnvironmentVariable);
 
-    public static bool Requested => Mode is "1" or "workbench" or "range";
+    public static bool Requested => Mode is "1" or "workbench" or "workbench-close" or "range";
 
     /// <summary>Builds the scene into the engine's active scene and returns the renderer that draws it.</summary>
     public static IFrameRenderer Create(Engine.Engine engine, FontLibrary fonts)
     {
-        SceneBuilder scene = Mode == "range" ? new DuskRangeScene() : new WorkbenchScene();
+        SceneBuilder scene = Mode switch
+        {
+            "range" => new DuskRangeScene(),
+            "workbench-close" => new WorkbenchScene(closeUp: true),
+            _ => new WorkbenchScene(),
+        };
         scene.Build(engine.Scenes.ActiveScene);
         Log.Info($"Render showcase scene built: {scene.Name}");
         return new CompositeRenderer(new SceneRenderer(), new CaptionOverlay(fonts));

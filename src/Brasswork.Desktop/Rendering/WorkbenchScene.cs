@@ -25,18 +25,27 @@ public sealed class WorkbenchScene : SceneBuilder
     public const float MatTop = BenchTop + 0.006f;
 
     // Where the end-to-end check looks (world space).
-    public static readonly Vector3 CameraPosition = new(0f, 1.27f, -0.56f);
-    public static readonly Vector3 LookAt = new(0f, 0.93f, 0.2f);
+    public static readonly Vector3 CameraPosition = new(0f, 1.3f, -0.68f);
+    public static readonly Vector3 LookAt = new(0f, 0.99f, 0.28f);
     public static readonly Vector3 SlideCenter = new(-0.2f, MatTop + 0.016f, 0.14f);
     public static readonly Vector3 BarrelCenter = new(0.04f, MatTop + 0.0135f, 0.02f);
     public static readonly Vector3 StockCenter = new(0.24f, BenchTop + 0.019f, 0.44f);
-    public static readonly Vector3 GripCenter = new(0.03f, MatTop + 0.016f, 0.27f);
-    public static readonly Vector3 CasesCenter = new(0.2f, MatTop, 0.08f);
-    public static readonly Vector3 TargetCenter = new(-0.02f, BenchTop + 0.235f, 0.64f);
+    public static readonly Vector3 GripCenter = new(0.02f, MatTop + 0.06f, 0.28f);
+    public static readonly Vector3 CasesCenter = new(0.2f, MatTop, -0.01f);
+    public static readonly Vector3 TargetCenter = new(-0.02f, BenchTop + 0.232f, 0.66f);
+
+    /// <summary>The close view: a hand's length from the slide, the barrel and the brass.</summary>
+    public static readonly Vector3 ClosePosition = new(0.02f, 1.02f, -0.2f);
+    public static readonly Vector3 CloseLookAt = new(0.02f, 0.925f, 0.06f);
 
     private static readonly SurfaceOptions Machined = new() { CreaseDegrees = 35f };
 
-    public override string Name => "Workbench";
+    /// <param name="closeUp">Frame the parts from a few centimetres instead of the whole bench.</param>
+    public WorkbenchScene(bool closeUp = false) => CloseUp = closeUp;
+
+    public bool CloseUp { get; }
+
+    public override string Name => CloseUp ? "Workbench (close)" : "Workbench";
 
     public override void Build(Scene scene)
     {
@@ -51,11 +60,12 @@ public sealed class WorkbenchScene : SceneBuilder
         settings.Fog = false;
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = CameraPosition;
-        cam.Transform.Rotation = Mathx.LookRotation(LookAt - CameraPosition);
+        var eye = CloseUp ? ClosePosition : CameraPosition;
+        cam.Transform.Position = eye;
+        cam.Transform.Rotation = Mathx.LookRotation((CloseUp ? CloseLookAt : LookAt) - eye);
         cam.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = 40;
+            c.FieldOfView = CloseUp ? 38 : 40;
             c.NearClipPlane = 0.02f;
             c.FarClipPlane = 30f;
             c.ClearFlags = CameraClearFlags.SolidColor;
@@ -174,30 +184,38 @@ public sealed class WorkbenchScene : SceneBuilder
 
         // A walnut buttstock lying on its side: butt, comb, wrist and a short forend, rounded all round.
         var stockProfile = new PathBuilder()
-            .MoveTo(0.21f, -0.068f, fillet: 0.01f)
-            .LineTo(0.21f, 0.062f, fillet: 0.012f)
-            .LineTo(0.02f, 0.03f, fillet: 0.05f)
-            .LineTo(-0.09f, 0.024f, fillet: 0.02f)
-            .LineTo(-0.21f, 0.022f, fillet: 0.006f)
-            .LineTo(-0.21f, -0.018f, fillet: 0.006f)
-            .LineTo(-0.09f, -0.022f, fillet: 0.03f)
-            .LineTo(-0.02f, -0.04f, fillet: 0.03f)
+            .MoveTo(0.22f, 0.058f, fillet: 0.012f)
+            .LineTo(0.22f, -0.088f, fillet: 0.012f)
+            .LineTo(0.05f, -0.05f, fillet: 0.06f)
+            .LineTo(-0.035f, -0.036f, fillet: 0.02f)
+            .LineTo(-0.06f, -0.066f, fillet: 0.012f)
+            .LineTo(-0.095f, -0.062f, fillet: 0.012f)
+            .LineTo(-0.11f, -0.02f, fillet: 0.015f)
+            .LineTo(-0.22f, -0.016f, fillet: 0.011f)
+            .LineTo(-0.22f, 0.017f, fillet: 0.011f)
+            .LineTo(-0.07f, 0.02f, fillet: 0.04f)
+            .LineTo(0.06f, 0.046f, fillet: 0.05f)
             .Close();
         var stock = Dynamic("Stock", Extrusion.Extrude(stockProfile, 0.038f, EdgeTreatment.Round(0.009f, 5), Axis.Y,
             new SurfaceOptions { CreaseDegrees = 50f }, "Stock"), StockCenter, Mathx.Euler(0, -8, 0), lib.Get(MaterialNames.Walnut));
         Child(stock, "Butt pad", Boxes.Rounded(new Vector3(0.014f, 0.038f, 0.13f), 0.005f, 3), new Vector3(0.217f, 0f, -0.003f),
             Quaternion.Identity, lib.Get(MaterialNames.Rubber));
 
-        // A polymer pistol grip lying on its side.
+        // A polymer pistol grip standing on its top: raked back, with finger grooves in front.
         var gripProfile = new PathBuilder()
-            .MoveTo(-0.03f, 0.05f, fillet: 0.006f)
-            .LineTo(0.028f, 0.05f, fillet: 0.006f)
-            .LineTo(0.034f, -0.05f, fillet: 0.012f)
-            .LineTo(-0.012f, -0.056f, fillet: 0.01f)
-            .LineTo(-0.024f, 0.0f, fillet: 0.03f)
+            .MoveTo(-0.026f, 0.05f, fillet: 0.008f)
+            .LineTo(0.024f, 0.05f, fillet: 0.008f)
+            .LineTo(0.02f, 0.03f, fillet: 0.01f)
+            .LineTo(0.03f, 0.012f, fillet: 0.008f)
+            .LineTo(0.023f, -0.004f, fillet: 0.008f)
+            .LineTo(0.034f, -0.022f, fillet: 0.008f)
+            .LineTo(0.027f, -0.038f, fillet: 0.008f)
+            .LineTo(0.038f, -0.056f, fillet: 0.008f)
+            .LineTo(-0.006f, -0.06f, fillet: 0.008f)
+            .LineTo(-0.03f, 0.0f, fillet: 0.05f)
             .Close();
-        Dynamic("Grip", Extrusion.Extrude(gripProfile, 0.032f, EdgeTreatment.Round(0.007f, 4), Axis.Y,
-            new SurfaceOptions { CreaseDegrees = 50f }, "Grip"), GripCenter, Mathx.Euler(0, 62, 0), lib.Get(MaterialNames.Polymer));
+        Dynamic("Grip", Extrusion.Extrude(gripProfile, 0.03f, EdgeTreatment.Round(0.006f, 4), Axis.X,
+            new SurfaceOptions { CreaseDegrees = 50f }, "Grip"), GripCenter, Mathx.Euler(0, -35, 0), lib.Get(MaterialNames.Polymer));
 
         // An anodised scope tube: objective bell, tube, turret saddle, eyepiece.
         var scopeProfile = new List<Vector2>
