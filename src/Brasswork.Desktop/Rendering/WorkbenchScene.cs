@@ -52,8 +52,8 @@ public sealed class WorkbenchScene : SceneBuilder
         var engine = Engine.Engine.Current;
         var lib = engine.Get<MaterialLibrary>();
         var settings = engine.Get<RenderSettings>();
-        settings.AmbientLight = new Color(0.30f, 0.31f, 0.34f);
-        settings.AmbientGroundColor = new Color(0.16f, 0.14f, 0.12f);
+        settings.AmbientLight = new Color(0.46f, 0.46f, 0.48f);
+        settings.AmbientGroundColor = new Color(0.3f, 0.27f, 0.24f);
         settings.Environment = EnvironmentKind.Studio;
         settings.EnvironmentIntensity = 1f;
         settings.Exposure = 1f;
@@ -119,7 +119,9 @@ public sealed class WorkbenchScene : SceneBuilder
 
         Static("Floor", MeshTools.BoxUv(Primitives.Plane(8f, 8f)), new Vector3(0, 0, 1f), lib.Get(MaterialNames.Concrete));
         Static("Back wall", Boxes.Bevelled(new Vector3(8f, 3f, 0.12f), 0.004f), new Vector3(0, 1.5f, 0.81f), wallPaint);
-        Static("Side wall", Boxes.Bevelled(new Vector3(0.12f, 3f, 6f), 0.004f), new Vector3(-1.9f, 1.5f, -1.5f), wallPaint);
+        // The window is in the left wall: it lets the daylight in rather than shading the bench.
+        Static("Side wall", Boxes.Bevelled(new Vector3(0.12f, 3f, 6f), 0.004f), new Vector3(-1.9f, 1.5f, -1.5f), wallPaint)
+            .GetComponent<MeshRenderer>()!.CastShadows = false;
         Static("Skirting", Boxes.Bevelled(new Vector3(8f, 0.1f, 0.02f), 0.003f), new Vector3(0, 0.05f, 0.74f), legPaint);
 
         // A butcher-block top on a welded frame with a lower shelf.
