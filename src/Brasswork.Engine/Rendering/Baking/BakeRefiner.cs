@@ -1,0 +1,296 @@
+using System.Numerics;
+
+namespace Brasswork.Engine.Rendering;
+
+/// <summary>
+/// Bakes one static mesh: copies it, splits long edges into a coarse grid, evaluates the light at every
+/// vertex, then keeps splitting the edges whose ends disagree (shadow edges, contact darkening, light
+/// pools) down to the minimum edge length or the vertex budget. Splits bisect the longest edge of a
+/// triangle first (well-shaped triangles), and an edge is split for every triangle that has it, so the
+/// surface stays closed. Positions and lengths are judged in world space; the mesh stays local.
+/// </summary>
+internal sealed class BakeRefiner
+{
+    private const int MaxRounds = 16;
+
+    private readonly BakeScene _scene;
+    private readonly LightBakeSettings _s;
+    private readonly Matrix4x4 _world, _normalMatrix;
+    private readonly bool _hasUv, _hasColors;
+
+    private readonly List<Vector3> _pos = [], _nrm = [], _wpos = [], _wnrm = [];
+    private readonly List<Vector2> _uv = [];
+    private readonly List<Color> _col = [];
+    private readonly List<int> _posId = [];
+    private Vector4[] _value = new Vector4[64];
+    private List<int> _tris = [];
+    private List<int> _next = [];
+    private readonly Dictionary<long, int> _midVertex = [];
+    private readonly Dictionary<long, int> _midPos = [];
+    private readonly HashSet<long> _marks = [];
+    private int _posCount;
+    private int _evaluated;
+
+    public int DegenerateTriangles { get; private set; }
+
+    public BakeRefiner(BakeScene scene, LightBakeSettings settings, Mesh source, Vector3[] normals, Matrix4x4 world, Matrix4x4 normalMatrix)
+    {
+        _scene = scene;
+        _s = settings;
+        _world = world;
+        _normalMatrix = normalMatrix;
+        int n = source.VertexCount;
+        _hasUv = source.Uv.Length == n;
+        _hasColors = source.Colors.Length == n;
+        var weld = new Dictionary<Vector3, int>(n);
+        var v = source.Vertices;
+        for (int i = 0; i < n; i++)
+        {
+            if (!weld.TryGetValue(v[i], out int id)) { id = _posCount++; weld[v[i]] = id; }
+            AddVertex(v[i], normals[i], _hasUv ? source.Uv[i] : default, _hasColors ? source.Colors[i] : default, id);
+        }
+        var t = source.Triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            var area = Vector3.Cross(_wpos[b] - _wpos[a], _wpos[c] - _wpos[a]).LengthSquared();
+            // Zero-area triangles draw nothing and have no direction to split along.
+            if (!(area > 1e-18f) || _posId[a] == _posId[b] || _posId[b] == _posId[c] || _posId[c] == _posId[a])
+            {
+                DegenerateTriangles++;
+                continue;
+            }
+            _tris.Add(a); _tris.Add(b); _tris.Add(c);
+        }
+    }
+
+    public int VertexCount => _pos.Count;
+
+    private int AddVertex(Vector3 p, Vector3 n, Vector2 uv, Color c, int posId)
+    {
+        _pos.Add(p);
+        _nrm.Add(n);
+        _uv.Add(uv);
+        _col.Add(c);
+        _posId.Add(posId);
+        _wpos.Add(Vector3.Transform(p, _world));
+        var wn = Vector3.TransformNormal(n, _normalMatrix);
+        float len = wn.Length();
+        _wnrm.Add(len > 1e-12f ? wn / len : Vector3.UnitY);
+        return _pos.Count - 1;
+    }
+
+    public (Mesh Mesh, Color[] Light) Run(string name)
+    {
+        int budget = _s.VertexBudget;
+
+        // Coarse grid first: while it fits in half the budget, split every edge longer than the maximum.
+        for (int round = 0; round < MaxRounds; round++)
+        {
+            _marks.Clear();
+            for (int i = 0; i < _tris.Count; i += 3)
+                for (int e = 0; e < 3; e++)
+                {
+                    int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
+                    if (Vector3.DistanceSquared(_wpos[a], _wpos[b]) > _s.MaxEdgeLength * _s.MaxEdgeLength) _marks.Add(PosKey(a, b));
+                }
+            if (_marks.Count == 0) break;
+            Close();
+            if (VertexCount + CountNewVertices() > budget / 2) break;
+            Split();
+        }
+        Evaluate();
+
+        var candidates = new List<(long Key, float Score)>();
+        var best = new Dictionary<long, float>();
+        float minSplit = 2f * _s.MinEdgeLength;
+        for (int round = 0; round < MaxRounds && VertexCount < budget; round++)
+        {
+            best.Clear();
+            for (int i = 0; i < _tris.Count; i += 3)
+                for (int e = 0; e < 3; e++)
+                {
+                    int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
+                    float len = Vector3.Distance(_wpos[a], _wpos[b]);
+                    if (len < minSplit) continue;
+                    float score = Difference(_value[a], _value[b]);
+                    if (score <= 1f) continue;
+                    long key = PosKey(a, b);
+                    float s = score * len;
+                    if (!best.TryGetValue(key, out float old) || s > old) best[key] = s;
+                }
+            if (best.Count == 0) break;
+            candidates.Clear();
+            foreach (var kv in best) candidates.Add((kv.Key, kv.Value));
+            // Biggest, clearest differences first when the budget runs short; key order keeps it deterministic.
+            candidates.Sort((x, y) => x.Score != y.Score ? y.Score.CompareTo(x.Score) : x.Key.CompareTo(y.Key));
+
+            int take = candidates.Count;
+            bool last = false;
+            while (true)
+            {
+                _marks.Clear();
+                for (int i = 0; i < take; i++) _marks.Add(candidates[i].Key);
+                Close();
+                if (VertexCount + CountNewVertices() <= budget) break;
+                last = true;
+                if (take == 1) { _marks.Clear(); break; }
+                take /= 2;
+            }
+            if (_marks.Count == 0) break;
+            Split();
+            Evaluate();
+            if (last) break;
+        }
+
+        return Build(name);
+    }
+
+    // How much two vertices' baked values differ, 1 = just enough to split between them.
+    private static float Difference(Vector4 a, Vector4 b)
+    {
+        float da = MathF.Abs(a.W - b.W) / 0.1f;
+        float ga = Perceived(a), gb = Perceived(b);
+        return MathF.Max(da, MathF.Abs(ga - gb) / 0.03f);
+    }
+
+    // Roughly how the eye sees an irradiance: gamma-like near black, saturating for bright light.
+    private static float Perceived(Vector4 v)
+    {
+        float l = MathF.Max(0f, 0.2126f * v.X + 0.7152f * v.Y + 0.0722f * v.Z);
+        return MathF.Sqrt(l / (1f + l));
+    }
+
+    private long PosKey(int a, int b)
+    {
+        int pa = _posId[a], pb = _posId[b];
+        return pa < pb ? ((long)pa << 32) | (uint)pb : ((long)pb << 32) | (uint)pa;
+    }
+
+    private static long VertexKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private int LongestEdge(int i)
+    {
+        int best = 0;
+        float bestLen = -1f;
+        for (int e = 0; e < 3; e++)
+        {
+            float len = Vector3.DistanceSquared(_wpos[_tris[i + e]], _wpos[_tris[i + (e + 1) % 3]]);
+            if (len > bestLen) { bestLen = len; best = e; }
+        }
+        return best;
+    }
+
+    // A triangle that splits any edge splits its longest one too, so splits never make slivers.
+    private void Close()
+    {
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (int i = 0; i < _tris.Count; i += 3)
+            {
+                int a = _tris[i], b = _tris[i + 1], c = _tris[i + 2];
+                if (!_marks.Contains(PosKey(a, b)) && !_marks.Contains(PosKey(b, c)) && !_marks.Contains(PosKey(c, a))) continue;
+                int e = LongestEdge(i);
+                if (_marks.Add(PosKey(_tris[i + e], _tris[i + (e + 1) % 3]))) changed = true;
+            }
+        }
+    }
+
+    private int CountNewVertices()
+    {
+        var seen = new HashSet<long>();
+        for (int i = 0; i < _tris.Count; i += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
+                if (_marks.Contains(PosKey(a, b))) seen.Add(VertexKey(a, b));
+            }
+        return seen.Count;
+    }
+
+    private void Split()
+    {
+        _next.Clear();
+        _midVertex.Clear();
+        for (int i = 0; i < _tris.Count; i += 3) SplitTriangle(_tris[i], _tris[i + 1], _tris[i + 2], 0);
+        (_tris, _next) = (_next, _tris);
+        _marks.Clear();
+    }
+
+    private void SplitTriangle(int a, int b, int c, int depth)
+    {
+        // Split the longest marked edge; the children no longer have it, so this ends.
+        int edge = -1;
+        float bestLen = -1f;
+        for (int e = 0; e < 3; e++)
+        {
+            int p = e == 0 ? a : e == 1 ? b : c, q = e == 0 ? b : e == 1 ? c : a;
+            if (!_marks.Contains(PosKey(p, q))) continue;
+            float len = Vector3.DistanceSquared(_wpos[p], _wpos[q]);
+            if (len > bestLen) { bestLen = len; edge = e; }
+        }
+        if (edge < 0 || depth > 3)
+        {
+            _next.Add(a); _next.Add(b); _next.Add(c);
+            return;
+        }
+        // Rotate so the split edge is a-b, keeping the winding.
+        if (edge == 1) (a, b, c) = (b, c, a);
+        else if (edge == 2) (a, b, c) = (c, a, b);
+        int m = Midpoint(a, b, c);
+        SplitTriangle(a, m, c, depth + 1);
+        SplitTriangle(m, b, c, depth + 1);
+    }
+
+    private int Midpoint(int a, int b, int opposite)
+    {
+        long key = VertexKey(a, b);
+        if (_midVertex.TryGetValue(key, out int m)) return m;
+        long pkey = PosKey(a, b);
+        if (!_midPos.TryGetValue(pkey, out int pid)) { pid = _posCount++; _midPos[pkey] = pid; }
+        // Same order for both triangles of an edge: bit-identical midpoints, no cracks.
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
+        if (_posId[lo] > _posId[hi]) (lo, hi) = (hi, lo);
+        var p = (_pos[lo] + _pos[hi]) * 0.5f;
+        var n = _nrm[a] + _nrm[b];
+        if (n.LengthSquared() < 1e-12f) n = Mesh.FaceNormal(_pos[a], _pos[b], _pos[opposite]);
+        else n = Vector3.Normalize(n);
+        var uv = (_uv[a] + _uv[b]) * 0.5f;
+        var c = Color.LerpUnclamped(_col[a], _col[b], 0.5f);
+        m = AddVertex(p, n, uv, c, pid);
+        _midVertex[key] = m;
+        return m;
+    }
+
+    private void Evaluate()
+    {
+        int from = _evaluated, to = VertexCount;
+        _evaluated = to;
+        if (_value.Length < to) Array.Resize(ref _value, Math.Max(to, _value.Length * 2));
+        var values = _value;
+        if (to - from >= 256 && _s.Parallel)
+        {
+            System.Threading.Tasks.Parallel.For(from, to, i => values[i] = _scene.Evaluate(_wpos[i], _wnrm[i]));
+        }
+        else
+        {
+            for (int i = from; i < to; i++) values[i] = _scene.Evaluate(_wpos[i], _wnrm[i]);
+        }
+    }
+
+    private (Mesh, Color[]) Build(string name)
+    {
+        int n = VertexCount;
+        var light = new Color[n];
+        for (int i = 0; i < n; i++)
+        {
+            var v = _value[i];
+            light[i] = new Color(v.X, v.Y, v.Z, Math.Clamp(v.W, 0f, 1f));
+        }
+        var mesh = new Mesh(name);
+        mesh.SetGeometry(_pos.ToArray(), _tris.ToArray(), _nrm.ToArray(), _hasUv ? _uv.ToArray() : null, _hasColors ? _col.ToArray() : null);
+        return (mesh, light);
+    }
+}
