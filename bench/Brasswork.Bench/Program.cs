@@ -20,6 +20,7 @@ public static class Program
         ["render"] = ("scene renderer against a bare raylib loop (300 lit meshes, 4 lights)", RenderBench.Run),
         ["game"] = ("the real game booted headless to the menu, idle frames", GameFrameBench.Run),
         ["animation"] = ("50 animated objects with 3-5 animated child paths", AnimationBench.Run),
+        ["bake"] = ("light bake of a typical range (floor, walls, 6 benches, 15 stands, sun and 4 lamps)", BakeBench.Run),
     };
 
     public static int Main(string[] args)

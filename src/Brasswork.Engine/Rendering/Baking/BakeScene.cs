@@ -66,7 +66,7 @@ internal sealed class BakeScene
         return new Vector4(rgb, a);
     }
 
-    /// <summary>Cosine-weighted fraction of the hemisphere open within the occlusion distance; near hits count fully.</summary>
+    /// <summary>Cosine-weighted fraction of the hemisphere open within the occlusion distance; hits nearer than 80 % of it count fully.</summary>
     private float AmbientOcclusion(Vector3 origin, Vector3 n, uint seed)
     {
         Frame(n, out var t, out var b);
@@ -81,7 +81,7 @@ internal sealed class BakeScene
 
     private float Pass(Vector3 origin, Vector3 n, Vector3 t, Vector3 b, int count, float rot, ref uint seed)
     {
-        float blocked = 0f, full = _aoDistance * 0.5f;
+        float blocked = 0f, full = _aoDistance * 0.8f;
         for (int i = 0; i < count; i++)
         {
             // Stratified in height, golden-angle spread around the normal, one jitter per ray.

@@ -9,7 +9,7 @@ public sealed class LightBakeSettings
     public float MaxEdgeLength { get; set; } = 0.5f;
     /// <summary>Most vertices one baked mesh may get.</summary>
     public int VertexBudget { get; set; } = 30000;
-    /// <summary>Reach of the contact darkening rays (metres); hits nearer than half of it darken fully.</summary>
+    /// <summary>Reach of the contact darkening rays (metres); hits nearer than 80 % of it darken fully.</summary>
     public float AoDistance { get; set; } = 1f;
     /// <summary>0 = no contact darkening, 1 = full.</summary>
     public float AoStrength { get; set; } = 1f;
