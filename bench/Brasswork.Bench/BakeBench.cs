@@ -24,9 +24,12 @@ public static class BakeBench
             const int runs = 3;
             double total = 0;
             LightBakeStats last = default;
+            // Processor time too: on a busy machine the wall clock says more about the neighbours.
+            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < runs; i++) { last = baker.Bake(); total += last.Milliseconds; }
-            Console.WriteLine($"bake ({(parallel ? $"{Environment.ProcessorCount} cores" : "1 core")}): {total / runs:0} ms per bake, " +
-                              $"{last.Renderers} renderers, {last.Vertices} vertices, {last.Lights} lights");
+            double cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / runs;
+            Console.WriteLine($"bake ({(parallel ? $"{Environment.ProcessorCount} cores" : "1 core")}): {total / runs:0} ms per bake " +
+                              $"({cpuMs:0} ms processor time), {last.Renderers} renderers, {last.Vertices} vertices, {last.Lights} lights");
         }
     }
 

@@ -28,6 +28,11 @@ internal sealed class BakeRefiner
     private readonly Dictionary<long, int> _midVertex = [];
     private readonly Dictionary<long, int> _midPos = [];
     private readonly HashSet<long> _marks = [];
+    private readonly HashSet<long> _probed = [];
+
+    private readonly List<(int A, int B, int C)> _probeList = [];
+    // The lights' part of each vertex's value (rgb) and the sun's (a): what probes compare with.
+    private Vector4[] _direct = new Vector4[64];
     private int _posCount;
     private int _evaluated;
 
@@ -74,9 +79,7 @@ internal sealed class BakeRefiner
         _col.Add(c);
         _posId.Add(posId);
         _wpos.Add(Vector3.Transform(p, _world));
-        var wn = Vector3.TransformNormal(n, _normalMatrix);
-        float len = wn.Length();
-        _wnrm.Add(len > 1e-12f ? wn / len : Vector3.UnitY);
+        _wnrm.Add(WorldNormal(n));
         return _pos.Count - 1;
     }
 
@@ -119,6 +122,7 @@ internal sealed class BakeRefiner
                     float s = score * len;
                     if (!best.TryGetValue(key, out float old) || s > old) best[key] = s;
                 }
+            Probe(best);
             if (best.Count == 0) break;
             candidates.Clear();
             foreach (var kv in best) candidates.Add((kv.Key, kv.Value));
@@ -144,6 +148,43 @@ internal sealed class BakeRefiner
         }
 
         return Build(name);
+    }
+
+    // Ends that agree can still hide a thin shadow (a post's) between them: long edges are tried at
+    // their midpoint once, and split when it differs from what interpolation would show there.
+    private void Probe(Dictionary<long, float> best)
+    {
+        float probeMin = 8f * _s.MinEdgeLength;
+        _probeList.Clear();
+        for (int i = 0; i < _tris.Count; i += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
+                long vkey = VertexKey(a, b);
+                if (best.ContainsKey(PosKey(a, b))) continue;
+                if (Vector3.DistanceSquared(_wpos[a], _wpos[b]) < probeMin * probeMin) continue;
+                if (!_probed.Add(vkey)) continue;
+                _probeList.Add((a, b, _tris[i + (e + 2) % 3]));
+            }
+        if (_probeList.Count == 0) return;
+        var values = new Vector4[_probeList.Count];
+        void One(int k)
+        {
+            var (a, b, c) = _probeList[k];
+            MidpointAttributes(a, b, c, out var p, out var n);
+            values[k] = _scene.Direct(Vector3.Transform(p, _world), WorldNormal(n));
+        }
+        if (_probeList.Count >= 256 && _s.Parallel) System.Threading.Tasks.Parallel.For(0, _probeList.Count, One);
+        else for (int k = 0; k < _probeList.Count; k++) One(k);
+        for (int k = 0; k < _probeList.Count; k++)
+        {
+            var (a, b, _) = _probeList[k];
+            float score = Difference(values[k], (_direct[a] + _direct[b]) * 0.5f);
+            if (score <= 1f) continue;
+            long key = PosKey(a, b);
+            float sc = score * Vector3.Distance(_wpos[a], _wpos[b]);
+            if (!best.TryGetValue(key, out float old) || sc > old) best[key] = sc;
+        }
     }
 
     // How much two vertices' baked values differ, 1 = just enough to split between them.
@@ -181,6 +222,7 @@ internal sealed class BakeRefiner
         return best;
     }
 
+    // Walks from each newly marked edge to the triangles that share it.
     // A triangle that splits any edge splits its longest one too, so splits never make slivers.
     private void Close()
     {
@@ -250,13 +292,7 @@ internal sealed class BakeRefiner
         if (_midVertex.TryGetValue(key, out int m)) return m;
         long pkey = PosKey(a, b);
         if (!_midPos.TryGetValue(pkey, out int pid)) { pid = _posCount++; _midPos[pkey] = pid; }
-        // Same order for both triangles of an edge: bit-identical midpoints, no cracks.
-        int lo = Math.Min(a, b), hi = Math.Max(a, b);
-        if (_posId[lo] > _posId[hi]) (lo, hi) = (hi, lo);
-        var p = (_pos[lo] + _pos[hi]) * 0.5f;
-        var n = _nrm[a] + _nrm[b];
-        if (n.LengthSquared() < 1e-12f) n = Mesh.FaceNormal(_pos[a], _pos[b], _pos[opposite]);
-        else n = Vector3.Normalize(n);
+        MidpointAttributes(a, b, opposite, out var p, out var n);
         var uv = (_uv[a] + _uv[b]) * 0.5f;
         var c = Color.LerpUnclamped(_col[a], _col[b], 0.5f);
         m = AddVertex(p, n, uv, c, pid);
@@ -264,20 +300,42 @@ internal sealed class BakeRefiner
         return m;
     }
 
+    private void MidpointAttributes(int a, int b, int opposite, out Vector3 p, out Vector3 n)
+    {
+        // Same order for every triangle of an edge: bit-identical midpoints, no cracks.
+        int lo = a, hi = b;
+        if (_posId[lo] > _posId[hi]) (lo, hi) = (hi, lo);
+        p = (_pos[lo] + _pos[hi]) * 0.5f;
+        n = _nrm[a] + _nrm[b];
+        if (n.LengthSquared() < 1e-12f) n = Mesh.FaceNormal(_pos[a], _pos[b], _pos[opposite]);
+        else n = Vector3.Normalize(n);
+    }
+
+    private Vector3 WorldNormal(Vector3 n)
+    {
+        var wn = Vector3.TransformNormal(n, _normalMatrix);
+        float len = wn.Length();
+        return len > 1e-12f ? wn / len : Vector3.UnitY;
+    }
+
+    private void EnsureValues(int count)
+    {
+        if (_value.Length >= count) return;
+        int size = Math.Max(count, _value.Length * 2);
+        Array.Resize(ref _value, size);
+        Array.Resize(ref _direct, size);
+    }
+
     private void Evaluate()
     {
         int from = _evaluated, to = VertexCount;
         _evaluated = to;
-        if (_value.Length < to) Array.Resize(ref _value, Math.Max(to, _value.Length * 2));
+        EnsureValues(to);
         var values = _value;
-        if (to - from >= 256 && _s.Parallel)
-        {
-            System.Threading.Tasks.Parallel.For(from, to, i => values[i] = _scene.Evaluate(_wpos[i], _wnrm[i]));
-        }
-        else
-        {
-            for (int i = from; i < to; i++) values[i] = _scene.Evaluate(_wpos[i], _wnrm[i]);
-        }
+        var direct = _direct;
+        void One(int i) => values[i] = _scene.Evaluate(_wpos[i], _wnrm[i], out direct[i]);
+        if (to - from >= 256 && _s.Parallel) System.Threading.Tasks.Parallel.For(from, to, One);
+        else for (int i = from; i < to; i++) One(i);
     }
 
     private (Mesh, Color[]) Build(string name)

@@ -37,17 +37,32 @@ internal sealed class BakeScene
     public int LightCount => _lights.Length;
 
     /// <summary>Baked value at a world point with unit normal: rgb = ambient·AO + shadowed baked lights, a = sun visibility.</summary>
-    public Vector4 Evaluate(Vector3 p, Vector3 n)
+    public Vector4 Evaluate(Vector3 p, Vector3 n) => Evaluate(p, n, out _);
+
+    /// <summary>As <see cref="Evaluate(Vector3, Vector3)"/>; <paramref name="direct"/> is the lights' part alone (rgb) with the sun's (a).</summary>
+    public Vector4 Evaluate(Vector3 p, Vector3 n, out Vector4 direct)
     {
-        // Offset off the surface so a ray does not find the triangle it starts on.
-        float bias = 0.002f + 2e-5f * MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
-        var origin = p + n * bias;
-        uint seed = Hash(p);
-
-        var rgb = LightingModel.Ambient(_ground, _sky, n);
+        var origin = Origin(p, n);
+        var ambient = LightingModel.Ambient(_ground, _sky, n);
         if (_aoStrength > 0f && _aoDistance > 0f)
-            rgb *= 1f - _aoStrength * (1f - AmbientOcclusion(origin, n, seed));
+            ambient *= 1f - _aoStrength * (1f - AmbientOcclusion(origin, n, Hash(p)));
+        direct = Direct(p, n);
+        return direct + new Vector4(ambient, 0f);
+    }
 
+    // Offset off the surface so a ray does not find the triangle it starts on.
+    private static Vector3 Origin(Vector3 p, Vector3 n)
+    {
+        float bias = 0.002f + 2e-5f * MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
+        return p + n * bias;
+    }
+
+    /// <summary>The shadowed baked lights (rgb) and the sun's visibility (a), without the ambient light: cheaper, for probing.</summary>
+    public Vector4 Direct(Vector3 p, Vector3 n)
+    {
+        var origin = Origin(p, n);
+        uint seed = Hash(p);
+        var rgb = Vector3.Zero;
         for (int i = 0; i < _lights.Length; i++)
         {
             ref readonly var l = ref _lights[i];
