@@ -29,6 +29,9 @@ internal sealed class BakeRefiner
     private readonly Dictionary<long, int> _midPos = [];
     private readonly HashSet<long> _marks = [];
     private readonly HashSet<long> _probed = [];
+    private readonly List<int> _splitting = [];
+    // Triangles before this index were looked at in an earlier round and did not ask for a split.
+    private int _fresh;
 
     private readonly List<(int A, int B, int C)> _probeList = [];
     // The lights' part of each vertex's value (rgb) and the sun's (a): what probes compare with.
@@ -103,6 +106,7 @@ internal sealed class BakeRefiner
             Split();
         }
         Evaluate();
+        _fresh = 0;
 
         var candidates = new List<(long Key, float Score)>();
         var best = new Dictionary<long, float>();
@@ -110,7 +114,7 @@ internal sealed class BakeRefiner
         for (int round = 0; round < MaxRounds && VertexCount < budget; round++)
         {
             best.Clear();
-            for (int i = 0; i < _tris.Count; i += 3)
+            for (int i = _fresh; i < _tris.Count; i += 3)
                 for (int e = 0; e < 3; e++)
                 {
                     int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
@@ -156,7 +160,7 @@ internal sealed class BakeRefiner
     {
         float probeMin = 8f * _s.MinEdgeLength;
         _probeList.Clear();
-        for (int i = 0; i < _tris.Count; i += 3)
+        for (int i = _fresh; i < _tris.Count; i += 3)
             for (int e = 0; e < 3; e++)
             {
                 int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
@@ -172,7 +176,9 @@ internal sealed class BakeRefiner
         {
             var (a, b, c) = _probeList[k];
             MidpointAttributes(a, b, c, out var p, out var n);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             values[k] = _scene.Direct(Vector3.Transform(p, _world), WorldNormal(n));
+            Interlocked.Add(ref BakeScene.ProbeT, System.Diagnostics.Stopwatch.GetTimestamp() - t0); Interlocked.Increment(ref BakeScene.Probes);
         }
         if (_probeList.Count >= 256 && _s.Parallel) System.Threading.Tasks.Parallel.For(0, _probeList.Count, One);
         else for (int k = 0; k < _probeList.Count; k++) One(k);
@@ -222,7 +228,6 @@ internal sealed class BakeRefiner
         return best;
     }
 
-    // Walks from each newly marked edge to the triangles that share it.
     // A triangle that splits any edge splits its longest one too, so splits never make slivers.
     private void Close()
     {
@@ -256,7 +261,16 @@ internal sealed class BakeRefiner
     {
         _next.Clear();
         _midVertex.Clear();
-        for (int i = 0; i < _tris.Count; i += 3) SplitTriangle(_tris[i], _tris[i + 1], _tris[i + 2], 0);
+        _splitting.Clear();
+        // Untouched triangles first: only the new ones after them need looking at next round.
+        for (int i = 0; i < _tris.Count; i += 3)
+        {
+            int a = _tris[i], b = _tris[i + 1], c = _tris[i + 2];
+            if (_marks.Contains(PosKey(a, b)) || _marks.Contains(PosKey(b, c)) || _marks.Contains(PosKey(c, a))) _splitting.Add(i);
+            else { _next.Add(a); _next.Add(b); _next.Add(c); }
+        }
+        _fresh = _next.Count;
+        foreach (int i in _splitting) SplitTriangle(_tris[i], _tris[i + 1], _tris[i + 2], 0);
         (_tris, _next) = (_next, _tris);
         _marks.Clear();
     }
