@@ -176,9 +176,7 @@ internal sealed class BakeRefiner
         {
             var (a, b, c) = _probeList[k];
             MidpointAttributes(a, b, c, out var p, out var n);
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             values[k] = _scene.Direct(Vector3.Transform(p, _world), WorldNormal(n));
-            Interlocked.Add(ref BakeScene.ProbeT, System.Diagnostics.Stopwatch.GetTimestamp() - t0); Interlocked.Increment(ref BakeScene.Probes);
         }
         if (_probeList.Count >= 256 && _s.Parallel) System.Threading.Tasks.Parallel.For(0, _probeList.Count, One);
         else for (int k = 0; k < _probeList.Count; k++) One(k);
