@@ -25,15 +25,25 @@ internal sealed class BakeRefiner
     private Vector4[] _value = new Vector4[64];
     private List<int> _tris = [];
     private List<int> _next = [];
-    private readonly Dictionary<long, int> _midVertex = [];
-    private readonly Dictionary<long, int> _midPos = [];
-    private readonly HashSet<long> _marks = [];
-    private readonly HashSet<long> _probed = [];
+    // Edges by position, so that a split edge is split for every triangle that has it, hard edges too.
+    private readonly Dictionary<long, int> _edgeIds = new(EdgeKeyComparer.Instance);
+    private List<int> _triEdges = [];
+    private List<int> _nextEdges = [];
+    private bool[] _mark = new bool[64];
+    private readonly List<int> _marked = [];
+    private float[] _score = new float[64];
+    private readonly List<int> _scored = [];
+    private int[] _edgeHead = [];
+    private int[] _slotNext = [];
+    private bool _adjacencyValid;
+    private readonly Dictionary<long, int> _midVertex = new(EdgeKeyComparer.Instance);
+    private readonly Dictionary<long, int> _midPos = new(EdgeKeyComparer.Instance);
+    private readonly HashSet<long> _probed = new(EdgeKeyComparer.Instance);
     private readonly List<int> _splitting = [];
     // Triangles before this index were looked at in an earlier round and did not ask for a split.
     private int _fresh;
 
-    private readonly List<(int A, int B, int C)> _probeList = [];
+    private readonly List<(int A, int B, int C, int Edge)> _probeList = [];
     // The lights' part of each vertex's value (rgb) and the sun's (a): what probes compare with.
     private Vector4[] _direct = new Vector4[64];
     private int _posCount;
@@ -68,7 +78,7 @@ internal sealed class BakeRefiner
                 DegenerateTriangles++;
                 continue;
             }
-            _tris.Add(a); _tris.Add(b); _tris.Add(c);
+            AddTriangle(_tris, _triEdges, a, b, c);
         }
     }
 
@@ -91,29 +101,27 @@ internal sealed class BakeRefiner
         int budget = _s.VertexBudget;
 
         // Coarse grid first: while it fits in half the budget, split every edge longer than the maximum.
+        float max2 = _s.MaxEdgeLength * _s.MaxEdgeLength;
         for (int round = 0; round < MaxRounds; round++)
         {
-            _marks.Clear();
+            ClearMarks();
             for (int i = 0; i < _tris.Count; i += 3)
                 for (int e = 0; e < 3; e++)
-                {
-                    int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
-                    if (Vector3.DistanceSquared(_wpos[a], _wpos[b]) > _s.MaxEdgeLength * _s.MaxEdgeLength) _marks.Add(PosKey(a, b));
-                }
-            if (_marks.Count == 0) break;
+                    if (Vector3.DistanceSquared(_wpos[_tris[i + e]], _wpos[_tris[i + (e + 1) % 3]]) > max2) Mark(_triEdges[i + e]);
+            if (_marked.Count == 0) break;
             Close();
             if (VertexCount + CountNewVertices() > budget / 2) break;
             Split();
         }
+        ClearMarks();
         Evaluate();
         _fresh = 0;
 
-        var candidates = new List<(long Key, float Score)>();
-        var best = new Dictionary<long, float>();
+        var candidates = new List<(int Edge, float Score)>();
         float minSplit = 2f * _s.MinEdgeLength;
         for (int round = 0; round < MaxRounds && VertexCount < budget; round++)
         {
-            best.Clear();
+            ClearScores();
             for (int i = _fresh; i < _tris.Count; i += 3)
                 for (int e = 0; e < 3; e++)
                 {
@@ -121,32 +129,30 @@ internal sealed class BakeRefiner
                     float len = Vector3.Distance(_wpos[a], _wpos[b]);
                     if (len < minSplit) continue;
                     float score = Difference(_value[a], _value[b]);
-                    if (score <= 1f) continue;
-                    long key = PosKey(a, b);
-                    float s = score * len;
-                    if (!best.TryGetValue(key, out float old) || s > old) best[key] = s;
+                    if (score > 1f) Score(_triEdges[i + e], score * len);
                 }
-            Probe(best);
-            if (best.Count == 0) break;
+            Probe();
+            if (_scored.Count == 0) break;
             candidates.Clear();
-            foreach (var kv in best) candidates.Add((kv.Key, kv.Value));
-            // Biggest, clearest differences first when the budget runs short; key order keeps it deterministic.
-            candidates.Sort((x, y) => x.Score != y.Score ? y.Score.CompareTo(x.Score) : x.Key.CompareTo(y.Key));
+            foreach (int id in _scored) candidates.Add((id, _score[id]));
+            // Biggest, clearest differences first when the budget runs short; edge order keeps it deterministic.
+            candidates.Sort((x, y) => x.Score != y.Score ? y.Score.CompareTo(x.Score) : x.Edge.CompareTo(y.Edge));
 
             int take = candidates.Count;
             bool last = false;
             while (true)
             {
-                _marks.Clear();
-                for (int i = 0; i < take; i++) _marks.Add(candidates[i].Key);
+                ClearMarks();
+                for (int i = 0; i < take; i++) Mark(candidates[i].Edge);
                 Close();
                 if (VertexCount + CountNewVertices() <= budget) break;
                 last = true;
-                if (take == 1) { _marks.Clear(); break; }
+                if (take == 1) { ClearMarks(); break; }
                 take /= 2;
             }
-            if (_marks.Count == 0) break;
+            if (_marked.Count == 0) break;
             Split();
+            ClearMarks();
             Evaluate();
             if (last) break;
         }
@@ -156,7 +162,7 @@ internal sealed class BakeRefiner
 
     // Ends that agree can still hide a thin shadow (a post's) between them: long edges are tried at
     // their midpoint once, and split when it differs from what interpolation would show there.
-    private void Probe(Dictionary<long, float> best)
+    private void Probe()
     {
         float probeMin = 8f * _s.MinEdgeLength;
         _probeList.Clear();
@@ -164,17 +170,17 @@ internal sealed class BakeRefiner
             for (int e = 0; e < 3; e++)
             {
                 int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
-                long vkey = VertexKey(a, b);
-                if (best.ContainsKey(PosKey(a, b))) continue;
+                int id = _triEdges[i + e];
+                if (_score[id] > 0f) continue;
                 if (Vector3.DistanceSquared(_wpos[a], _wpos[b]) < probeMin * probeMin) continue;
-                if (!_probed.Add(vkey)) continue;
-                _probeList.Add((a, b, _tris[i + (e + 2) % 3]));
+                if (!_probed.Add(VertexKey(a, b))) continue;
+                _probeList.Add((a, b, _tris[i + (e + 2) % 3], id));
             }
         if (_probeList.Count == 0) return;
         var values = new Vector4[_probeList.Count];
         void One(int k)
         {
-            var (a, b, c) = _probeList[k];
+            var (a, b, c, _) = _probeList[k];
             MidpointAttributes(a, b, c, out var p, out var n);
             values[k] = _scene.Direct(Vector3.Transform(p, _world), WorldNormal(n));
         }
@@ -182,12 +188,9 @@ internal sealed class BakeRefiner
         else for (int k = 0; k < _probeList.Count; k++) One(k);
         for (int k = 0; k < _probeList.Count; k++)
         {
-            var (a, b, _) = _probeList[k];
+            var (a, b, _, id) = _probeList[k];
             float score = Difference(values[k], (_direct[a] + _direct[b]) * 0.5f);
-            if (score <= 1f) continue;
-            long key = PosKey(a, b);
-            float sc = score * Vector3.Distance(_wpos[a], _wpos[b]);
-            if (!best.TryGetValue(key, out float old) || sc > old) best[key] = sc;
+            if (score > 1f) Score(id, score * Vector3.Distance(_wpos[a], _wpos[b]));
         }
     }
 
@@ -214,6 +217,52 @@ internal sealed class BakeRefiner
 
     private static long VertexKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    private void AddTriangle(List<int> tris, List<int> edges, int a, int b, int c)
+    {
+        tris.Add(a); tris.Add(b); tris.Add(c);
+        edges.Add(EdgeId(a, b)); edges.Add(EdgeId(b, c)); edges.Add(EdgeId(c, a));
+    }
+
+    private int EdgeId(int a, int b)
+    {
+        long key = PosKey(a, b);
+        if (_edgeIds.TryGetValue(key, out int id)) return id;
+        id = _edgeIds.Count;
+        _edgeIds[key] = id;
+        if (id >= _mark.Length)
+        {
+            Array.Resize(ref _mark, _mark.Length * 2);
+            Array.Resize(ref _score, _score.Length * 2);
+        }
+        return id;
+    }
+
+    private bool Mark(int id)
+    {
+        if (_mark[id]) return false;
+        _mark[id] = true;
+        _marked.Add(id);
+        return true;
+    }
+
+    private void ClearMarks()
+    {
+        foreach (int id in _marked) _mark[id] = false;
+        _marked.Clear();
+    }
+
+    private void Score(int id, float score)
+    {
+        if (_score[id] == 0f) _scored.Add(id);
+        if (score > _score[id]) _score[id] = score;
+    }
+
+    private void ClearScores()
+    {
+        foreach (int id in _scored) _score[id] = 0f;
+        _scored.Clear();
+    }
+
     private int LongestEdge(int i)
     {
         int best = 0;
@@ -226,76 +275,97 @@ internal sealed class BakeRefiner
         return best;
     }
 
+    // Which triangles have each edge: a chain of slots (triangle * 3 + corner) per edge.
+    private void BuildAdjacency()
+    {
+        if (_adjacencyValid) return;
+        int edges = _edgeIds.Count;
+        if (_edgeHead.Length < edges) _edgeHead = new int[Math.Max(edges, _edgeHead.Length * 2)];
+        Array.Fill(_edgeHead, -1, 0, edges);
+        if (_slotNext.Length < _tris.Count) _slotNext = new int[Math.Max(_tris.Count, _slotNext.Length * 2)];
+        for (int slot = 0; slot < _tris.Count; slot++)
+        {
+            int id = _triEdges[slot];
+            _slotNext[slot] = _edgeHead[id];
+            _edgeHead[id] = slot;
+        }
+        _adjacencyValid = true;
+    }
+
     // A triangle that splits any edge splits its longest one too, so splits never make slivers.
+    // The marked list doubles as the work list: marks added here are followed in turn.
     private void Close()
     {
-        bool changed = true;
-        while (changed)
+        BuildAdjacency();
+        for (int w = 0; w < _marked.Count; w++)
         {
-            changed = false;
-            for (int i = 0; i < _tris.Count; i += 3)
+            for (int slot = _edgeHead[_marked[w]]; slot >= 0; slot = _slotNext[slot])
             {
-                int a = _tris[i], b = _tris[i + 1], c = _tris[i + 2];
-                if (!_marks.Contains(PosKey(a, b)) && !_marks.Contains(PosKey(b, c)) && !_marks.Contains(PosKey(c, a))) continue;
-                int e = LongestEdge(i);
-                if (_marks.Add(PosKey(_tris[i + e], _tris[i + (e + 1) % 3]))) changed = true;
+                int i = slot - slot % 3;
+                Mark(_triEdges[i + LongestEdge(i)]);
             }
         }
     }
 
+    // One new vertex per marked edge and per distinct pair of vertices on it (hard edges have two).
     private int CountNewVertices()
     {
-        var seen = new HashSet<long>();
-        for (int i = 0; i < _tris.Count; i += 3)
-            for (int e = 0; e < 3; e++)
+        BuildAdjacency();
+        int count = 0;
+        foreach (int id in _marked)
+        {
+            long first = -1;
+            bool second = false;
+            for (int slot = _edgeHead[id]; slot >= 0; slot = _slotNext[slot])
             {
-                int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
-                if (_marks.Contains(PosKey(a, b))) seen.Add(VertexKey(a, b));
+                int i = slot - slot % 3, e = slot % 3;
+                long key = VertexKey(_tris[i + e], _tris[i + (e + 1) % 3]);
+                if (first < 0) { first = key; count++; }
+                else if (key != first && !second) { second = true; count++; }
             }
-        return seen.Count;
+        }
+        return count;
     }
 
     private void Split()
     {
         _next.Clear();
+        _nextEdges.Clear();
         _midVertex.Clear();
         _splitting.Clear();
         // Untouched triangles first: only the new ones after them need looking at next round.
         for (int i = 0; i < _tris.Count; i += 3)
         {
-            int a = _tris[i], b = _tris[i + 1], c = _tris[i + 2];
-            if (_marks.Contains(PosKey(a, b)) || _marks.Contains(PosKey(b, c)) || _marks.Contains(PosKey(c, a))) _splitting.Add(i);
-            else { _next.Add(a); _next.Add(b); _next.Add(c); }
+            int e0 = _triEdges[i], e1 = _triEdges[i + 1], e2 = _triEdges[i + 2];
+            if (_mark[e0] || _mark[e1] || _mark[e2]) { _splitting.Add(i); continue; }
+            _next.Add(_tris[i]); _next.Add(_tris[i + 1]); _next.Add(_tris[i + 2]);
+            _nextEdges.Add(e0); _nextEdges.Add(e1); _nextEdges.Add(e2);
         }
         _fresh = _next.Count;
-        foreach (int i in _splitting) SplitTriangle(_tris[i], _tris[i + 1], _tris[i + 2], 0);
+        foreach (int i in _splitting)
+            SplitTriangle(_tris[i], _tris[i + 1], _tris[i + 2], _mark[_triEdges[i]], _mark[_triEdges[i + 1]], _mark[_triEdges[i + 2]]);
         (_tris, _next) = (_next, _tris);
-        _marks.Clear();
+        (_triEdges, _nextEdges) = (_nextEdges, _triEdges);
+        _adjacencyValid = false;
     }
 
-    private void SplitTriangle(int a, int b, int c, int depth)
+    // Splits the longest marked edge (ab, bc, ca flags), then the children by the marks they still have.
+    private void SplitTriangle(int a, int b, int c, bool ab, bool bc, bool ca)
     {
-        // Split the longest marked edge; the children no longer have it, so this ends.
-        int edge = -1;
-        float bestLen = -1f;
-        for (int e = 0; e < 3; e++)
+        if (!ab && !bc && !ca)
         {
-            int p = e == 0 ? a : e == 1 ? b : c, q = e == 0 ? b : e == 1 ? c : a;
-            if (!_marks.Contains(PosKey(p, q))) continue;
-            float len = Vector3.DistanceSquared(_wpos[p], _wpos[q]);
-            if (len > bestLen) { bestLen = len; edge = e; }
-        }
-        if (edge < 0 || depth > 3)
-        {
-            _next.Add(a); _next.Add(b); _next.Add(c);
+            AddTriangle(_next, _nextEdges, a, b, c);
             return;
         }
+        float lab = ab ? Vector3.DistanceSquared(_wpos[a], _wpos[b]) : -1f;
+        float lbc = bc ? Vector3.DistanceSquared(_wpos[b], _wpos[c]) : -1f;
+        float lca = ca ? Vector3.DistanceSquared(_wpos[c], _wpos[a]) : -1f;
         // Rotate so the split edge is a-b, keeping the winding.
-        if (edge == 1) (a, b, c) = (b, c, a);
-        else if (edge == 2) (a, b, c) = (c, a, b);
+        if (lbc > lab && lbc >= lca) { (a, b, c) = (b, c, a); (ab, bc, ca) = (bc, ca, ab); }
+        else if (lca > lab && lca > lbc) { (a, b, c) = (c, a, b); (ab, bc, ca) = (ca, ab, bc); }
         int m = Midpoint(a, b, c);
-        SplitTriangle(a, m, c, depth + 1);
-        SplitTriangle(m, b, c, depth + 1);
+        SplitTriangle(a, m, c, false, false, ca);
+        SplitTriangle(m, b, c, false, bc, false);
     }
 
     private int Midpoint(int a, int b, int opposite)
@@ -362,5 +432,19 @@ internal sealed class BakeRefiner
         var mesh = new Mesh(name);
         mesh.SetGeometry(_pos.ToArray(), _tris.ToArray(), _nrm.ToArray(), _hasUv ? _uv.ToArray() : null, _hasColors ? _col.ToArray() : null);
         return (mesh, light);
+    }
+}
+
+/// <summary>Edge keys pack two small ids into a long; its own hash (low ^ high) would collide all the time.</summary>
+internal sealed class EdgeKeyComparer : IEqualityComparer<long>
+{
+    public static readonly EdgeKeyComparer Instance = new();
+
+    public bool Equals(long a, long b) => a == b;
+
+    public int GetHashCode(long key)
+    {
+        ulong x = (ulong)key * 0x9E3779B97F4A7C15UL;
+        return (int)(x >> 32) ^ (int)x;
     }
 }
