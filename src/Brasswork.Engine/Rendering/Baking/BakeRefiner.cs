@@ -197,9 +197,9 @@ internal sealed class BakeRefiner
     // How much two vertices' baked values differ, 1 = just enough to split between them.
     private static float Difference(Vector4 a, Vector4 b)
     {
-        float da = MathF.Abs(a.W - b.W) / 0.1f;
+        float da = MathF.Abs(a.W - b.W) / 0.25f;
         float ga = Perceived(a), gb = Perceived(b);
-        return MathF.Max(da, MathF.Abs(ga - gb) / 0.03f);
+        return MathF.Max(da, MathF.Abs(ga - gb) / 0.04f);
     }
 
     // Roughly how the eye sees an irradiance: gamma-like near black, saturating for bright light.

@@ -8,7 +8,7 @@ public sealed class LightBakeSettings
     /// <summary>Longer edges are split before anything is evaluated, so shadows in the middle of a big floor are found.</summary>
     public float MaxEdgeLength { get; set; } = 0.5f;
     /// <summary>Most vertices one baked mesh may get.</summary>
-    public int VertexBudget { get; set; } = 30000;
+    public int VertexBudget { get; set; } = 50000;
     /// <summary>Reach of the contact darkening rays (metres); hits nearer than 80 % of it darken fully.</summary>
     public float AoDistance { get; set; } = 1f;
     /// <summary>0 = no contact darkening, 1 = full.</summary>

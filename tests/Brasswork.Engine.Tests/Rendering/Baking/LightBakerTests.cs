@@ -157,6 +157,24 @@ public class LightBakerTests
         }
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.0f)]
+    public void A_thin_post_throws_its_whole_shadow_though_it_is_narrower_than_the_coarse_grid(float along)
+    {
+        using var host = new TestHost();
+        var floor = Floor(10f);
+        // An 8 cm post, 1.5 m tall, standing off the grid lines; the sun at 45 degrees lays its shadow along +X.
+        // (Thinner, and far along the sun's 2 degree disc leaves no core of full shadow.)
+        Static("post", Primitives.Box(0.08f, 1.5f, 0.08f), new Vector3(0.13f, 0.75f, 0.17f));
+        Light(LightType.Directional, Vector3.Zero, new Vector3(1, -1, 0), 2f);
+        host.Engine.Get<LightBaker>().Bake();
+
+        Assert.True(SampleAt(floor, 0.13f + along, 0.17f).W < 0.3f, $"{along} m along the shadow: {SampleAt(floor, 0.13f + along, 0.17f).W}");
+        Assert.True(SampleAt(floor, 0.13f + along, 0.3f).W > 0.95f);
+        Assert.True(SampleAt(floor, 0.13f + 1.7f, 0.17f).W > 0.95f, "past the top");
+    }
+
     [Fact]
     public void Contact_darkening_under_a_bench_and_beside_a_box_but_not_in_the_open()
     {
