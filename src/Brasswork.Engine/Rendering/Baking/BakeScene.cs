@@ -34,8 +34,6 @@ internal sealed class BakeScene
         _far = b.Size.Length() * 2f + 10f;
     }
 
-    public int LightCount => _lights.Length;
-
     /// <summary>Baked value at a world point with unit normal: rgb = ambient·AO + shadowed baked lights, a = sun visibility.</summary>
     public Vector4 Evaluate(Vector3 p, Vector3 n) => Evaluate(p, n, out _);
 
