@@ -24,7 +24,8 @@ public sealed class LightBaker : IEngineSystem, IDisposable
     private readonly List<MeshRenderer> _baked = [];
     private readonly HashSet<string> _warned = [];
     private TriangleBvh? _bvh;
-    private ulong _geometrySignature, _lightSignature;
+    private readonly List<LocalLight> _localLights = [];
+    private ulong _geometrySignature, _globalSignature, _localSignature;
     private bool _pending = true;
 
     public LightBaker()
@@ -43,28 +44,40 @@ public sealed class LightBaker : IEngineSystem, IDisposable
 
     public LightBakeStats LastBake { get; private set; }
 
-    /// <summary>Rebakes when the static renderers, the baked lights or the ambient light changed.</summary>
+    /// <summary>
+    /// Rebakes when the static renderers, the baked lights or the ambient light changed. A change of
+    /// point and spot lights alone rebakes only the renderers within their reach (before and after).
+    /// </summary>
     public void LateUpdate()
     {
         ulong geometry = GeometrySignature();
-        ulong lights = LightSignature();
-        if (!_pending && geometry == _geometrySignature && lights == _lightSignature) return;
-        Bake();
+        LightSignatures(out ulong global, out ulong local);
+        if (!_pending && geometry == _geometrySignature && global == _globalSignature && local == _localSignature) return;
+        bool localOnly = !_pending && _bvh != null && geometry == _geometrySignature && global == _globalSignature;
+        Bake(full: !localOnly);
     }
 
     /// <summary>Bakes every static mesh renderer now.</summary>
-    public LightBakeStats Bake()
+    public LightBakeStats Bake() => Bake(full: true);
+
+    private LightBakeStats Bake(bool full)
     {
         var sw = Stopwatch.StartNew();
         var registry = _engine.Get<RenderRegistry>();
         var settings = _engine.Get<RenderSettings>();
         var s = Settings.Sanitized();
         ulong geometry = GeometrySignature();
-        ulong lightSig = LightSignature();
+        LightSignatures(out ulong globalSig, out ulong localSig);
 
         _static.Clear();
         foreach (var r in registry.Renderers)
             if (r is MeshRenderer mr && mr.Static && !mr.IsDestroyed) _static.Add(mr);
+        var previousLocal = _localLights.ToArray();
+        _localLights.Clear();
+        foreach (var l in registry.Lights)
+            if (l.Type != LightType.Directional && LightingModel.IsBaked(l, null))
+                _localLights.Add(new LocalLight(l, LightHash(l), l.Position, l.Range));
+        var targets = full ? _static : Reached(previousLocal);
 
         if (_bvh == null || geometry != _geometrySignature) _bvh = BuildOccluders();
 
@@ -78,8 +91,8 @@ public sealed class LightBaker : IEngineSystem, IDisposable
         var scene = new BakeScene(_bvh, baked.ToArray(), sunSample,
             LightingModel.ToLinear(settings.EffectiveAmbientGround), LightingModel.ToLinear(settings.AmbientLight), s);
 
-        var jobs = new List<Job>(_static.Count);
-        foreach (var r in _static)
+        var jobs = new List<Job>(targets.Count);
+        foreach (var r in targets)
         {
             var job = Prepare(r);
             if (job != null) jobs.Add(job);
@@ -105,23 +118,50 @@ public sealed class LightBaker : IEngineSystem, IDisposable
             done++;
         }
 
-        // Renderers baked before that are no longer static go back to real-time light.
-        foreach (var r in _baked)
-            if (!r.Static && (r.BakedLight != null || r.BakedMesh != null)) Clear(r);
-        _baked.Clear();
-        foreach (var job in jobs)
-            if (job.Error == null) _baked.Add(job.Renderer);
+        if (full)
+        {
+            // Renderers baked before that are no longer static go back to real-time light.
+            foreach (var r in _baked)
+                if (!r.Static && (r.BakedLight != null || r.BakedMesh != null)) Clear(r);
+            _baked.Clear();
+            foreach (var job in jobs)
+                if (job.Error == null) _baked.Add(job.Renderer);
+        }
 
         _geometrySignature = geometry;
-        _lightSignature = lightSig;
+        _globalSignature = globalSig;
+        _localSignature = localSig;
         _pending = false;
         BakeCount++;
         sw.Stop();
         int lightCount = baked.Count + (sunSample.HasValue ? 1 : 0);
         LastBake = new LightBakeStats(done, vertices, lightCount, sw.Elapsed.TotalMilliseconds);
         if (jobs.Count > 0)
-            Log.Info($"Baked light: {done} renderers, {vertices} vertices, {lightCount} lights in {sw.Elapsed.TotalMilliseconds:0} ms");
+            Log.Info($"Baked light{(full ? "" : " (lights changed)")}: {done} renderers, {vertices} vertices, {lightCount} lights in {sw.Elapsed.TotalMilliseconds:0} ms");
         return LastBake;
+    }
+
+    private readonly record struct LocalLight(Light Light, ulong Hash, Vector3 Position, float Range);
+
+    // The baked renderers that a point or spot light reaches now or reached at the last bake, for the lights that changed.
+    private List<MeshRenderer> Reached(LocalLight[] previous)
+    {
+        var spheres = new List<(Vector3 Center, float Radius)>();
+        foreach (var now in _localLights)
+            if (Array.FindIndex(previous, p => p.Light == now.Light && p.Hash == now.Hash) < 0) spheres.Add((now.Position, now.Range));
+        foreach (var old in previous)
+            if (_localLights.FindIndex(p => p.Light == old.Light && p.Hash == old.Hash) < 0) spheres.Add((old.Position, old.Range));
+        var reached = new List<MeshRenderer>();
+        foreach (var r in _static)
+        {
+            var b = r.Bounds;
+            foreach (var (c, radius) in spheres)
+            {
+                var nearest = Vector3.Clamp(c, b.Min, b.Max);
+                if (Vector3.DistanceSquared(nearest, c) <= radius * radius) { reached.Add(r); break; }
+            }
+        }
+        return reached;
     }
 
     private static void Clear(Renderer r)
@@ -246,33 +286,41 @@ public sealed class LightBaker : IEngineSystem, IDisposable
         return h;
     }
 
-    private ulong LightSignature()
+    // Global: ambient, the sun and other directional lights (they reach everything). Local: point and spot lights.
+    private void LightSignatures(out ulong global, out ulong local)
     {
-        ulong h = 1099511628211UL;
+        global = 1099511628211UL;
+        local = 14695981039346656037UL;
         var settings = _engine.Get<RenderSettings>();
-        h = Mix(h, settings.AmbientLight);
-        h = Mix(h, settings.EffectiveAmbientGround);
+        global = Mix(global, settings.AmbientLight);
+        global = Mix(global, settings.EffectiveAmbientGround);
         var lights = _engine.Get<RenderRegistry>().Lights;
         var sun = LightingModel.SelectSun(lights);
         // Only the sun's direction is baked (its visibility), so recolouring it needs no rebake.
         if (sun != null && !sun.Realtime)
         {
-            h = Mix(h, (uint)RuntimeHelpers.GetHashCode(sun));
-            h = Mix(h, sun.Direction);
+            global = Mix(global, (uint)RuntimeHelpers.GetHashCode(sun));
+            global = Mix(global, sun.Direction);
         }
         foreach (var l in lights)
         {
             if (!LightingModel.IsBaked(l, sun)) continue;
-            h = Mix(h, (uint)RuntimeHelpers.GetHashCode(l));
-            h = Mix(h, (uint)l.Type);
-            h = Mix(h, l.Color);
-            h = Mix(h, l.Intensity);
-            h = Mix(h, l.Range);
-            h = Mix(h, l.SpotAngle);
-            h = Mix(h, l.EffectiveInnerSpotAngle);
-            h = Mix(h, l.Position);
-            if (l.Type != LightType.Point) h = Mix(h, l.Direction);
+            if (l.Type == LightType.Directional) global = Mix(global, LightHash(l));
+            else local = Mix(local, LightHash(l));
         }
+    }
+
+    private static ulong LightHash(Light l)
+    {
+        ulong h = Mix(14695981039346656037UL, (uint)RuntimeHelpers.GetHashCode(l));
+        h = Mix(h, (uint)l.Type);
+        h = Mix(h, l.Color);
+        h = Mix(h, l.Intensity);
+        h = Mix(h, l.Range);
+        h = Mix(h, l.SpotAngle);
+        h = Mix(h, l.EffectiveInnerSpotAngle);
+        h = Mix(h, l.Position);
+        if (l.Type != LightType.Point) h = Mix(h, l.Direction);
         return h;
     }
 

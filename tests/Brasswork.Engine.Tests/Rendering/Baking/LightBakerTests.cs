@@ -308,6 +308,33 @@ public class LightBakerTests
     }
 
     [Fact]
+    public void A_lamp_change_rebakes_only_what_the_lamp_reaches_before_and_after()
+    {
+        using var host = new TestHost();
+        var near = Floor(6f);
+        var far = Static("far floor", Primitives.Plane(6, 6), new Vector3(20, 0, 0));
+        var lamp = Light(LightType.Point, new Vector3(0, 1.5f, 0), Down, 2f, range: 4f);
+        host.Step();
+        int nearVersion = near.BakedVersion, farVersion = far.BakedVersion;
+
+        lamp.Intensity = 1f;
+        host.Step();
+        Assert.True(near.BakedVersion > nearVersion);
+        Assert.Equal(farVersion, far.BakedVersion);
+        Assert.Contains(host.Logs.Lines, l => l.StartsWith("Baked light (lights changed): 1 renderers,"));
+
+        // Moved over the far floor: the near one loses its light, the far one gains it.
+        nearVersion = near.BakedVersion;
+        lamp.Transform.Position = new Vector3(20, 1.5f, 0);
+        host.Step();
+        Assert.True(near.BakedVersion > nearVersion);
+        Assert.True(far.BakedVersion > farVersion);
+        float ambient = LightingModel.Ambient(host.Engine.Get<RenderSettings>(), Vector3.UnitY).Y;
+        Assert.Equal(ambient, SampleAt(near, 0, 0).Y, 4);
+        Assert.True(SampleAt(far, 20, 0).Y > ambient + 0.2f);
+    }
+
+    [Fact]
     public void Quiet_frames_neither_rebake_nor_allocate_and_recolouring_the_sun_needs_no_bake()
     {
         using var host = new TestHost();
