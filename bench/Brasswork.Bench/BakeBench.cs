@@ -7,7 +7,7 @@ namespace Brasswork.Bench;
 /// <summary>
 /// Light bake of a typical outdoor range: a 20×40 m floor, side walls and a back berm, a roof over
 /// the firing line, 6 benches, 15 target stands, a sun and 4 lamps. Prints the time of a full bake
-/// on all cores and on one, and the vertices made.
+/// on all cores and on one, the vertices made, and the rebake after one lamp is switched.
 /// </summary>
 public static class BakeBench
 {
@@ -31,6 +31,19 @@ public static class BakeBench
             Console.WriteLine($"bake ({(parallel ? $"{Environment.ProcessorCount} cores" : "1 core")}): {total / runs:0} ms per bake " +
                               $"({cpuMs:0} ms processor time), {last.Renderers} renderers, {last.Vertices} vertices, {last.Lights} lights");
         }
+
+        // Switching one lamp rebakes only what it reaches.
+        baker.Settings.Parallel = true;
+        var lamp = engine.Get<RenderRegistry>().Lights.ToArray().First(l => l.Type == LightType.Spot);
+        double switchMs = 0;
+        const int switches = 4;
+        for (int i = 0; i < switches; i++)
+        {
+            lamp.Enabled = !lamp.Enabled;
+            baker.LateUpdate();
+            switchMs += baker.LastBake.Milliseconds;
+        }
+        Console.WriteLine($"bake (one lamp switched): {switchMs / switches:0} ms, {baker.LastBake.Renderers} renderers, {baker.LastBake.Vertices} vertices");
     }
 
     /// <summary>The range, built as plain static objects in the engine's current scene.</summary>
