@@ -31,7 +31,7 @@ public sealed class LightBaker : IEngineSystem, IDisposable
     public LightBaker()
     {
         _engine = Engine.Current;
-        _loadedSubscription = _engine.Scenes.SceneLoaded.Subscribe(_ => Bake());
+        _loadedSubscription = _engine.Scenes.SceneLoaded.Subscribe(_ => TryBake(full: true));
     }
 
     /// <summary>After the other late systems: scripts' changes of the frame are in.</summary>
@@ -54,7 +54,20 @@ public sealed class LightBaker : IEngineSystem, IDisposable
         LightSignatures(out ulong global, out ulong local);
         if (!_pending && geometry == _geometrySignature && global == _globalSignature && local == _localSignature) return;
         bool localOnly = !_pending && _bvh != null && geometry == _geometrySignature && global == _globalSignature;
-        Bake(full: !localOnly);
+        TryBake(full: !localOnly);
+    }
+
+    // A failed bake leaves the old light in place and must not take the frame or the scene load down.
+    private void TryBake(bool full)
+    {
+        try { Bake(full); }
+        catch (Exception ex) when (_engine.ExceptionPolicy == ExceptionPolicy.Log)
+        {
+            _pending = false;
+            _geometrySignature = GeometrySignature();
+            LightSignatures(out _globalSignature, out _localSignature);
+            Log.Error($"Light bake failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
     }
 
     /// <summary>Bakes every static mesh renderer now.</summary>
