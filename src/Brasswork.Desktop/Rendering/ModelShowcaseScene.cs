@@ -58,7 +58,6 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
         settings.AmbientGroundColor = new Color(0.16f, 0.16f, 0.16f);
         settings.SkyHorizonColor = Backdrop;
         settings.SkyZenithColor = Backdrop;
-        settings.Fog = false;
 
         var turntable = new SceneObject("Turntable");
         var definition = ModelCatalogue.Define(modelName);
@@ -101,6 +100,13 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
         // A focus on a part that turns with the table: follow it round to the fixed yaw.
         if (view.Yaw is { } turn) target = Vector3.Transform(target, Mathx.Euler(0, turn, 0));
         var eye = target + new Vector3(MathF.Cos(pitch), MathF.Sin(pitch), 0) * distance;
+        // The floor fades into the backdrop well behind the model: no horizon line.
+        settings.Fog = true;
+        settings.FogMode = Engine.Rendering.FogMode.Linear;
+        settings.FogColor = Backdrop;
+        float whole = MathF.Max(ModelBounds.Extents.Length(), 0.005f) / MathF.Sin(FieldOfView * 0.5f * MathF.PI / 180f);
+        settings.FogStartDistance = distance + whole * 0.8f;
+        settings.FogEndDistance = distance + whole * 5f;
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = eye;
         camera.Transform.Rotation = Mathx.LookRotation(target - eye);

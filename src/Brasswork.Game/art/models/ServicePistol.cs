@@ -51,7 +51,7 @@ public static class ServicePistol
     // Grip: lean (degrees from vertical), mouth centre, depth across the axis, height along it.
     private const float GripLean = 18f, GripDepth = 0.0475f, GripHeight = 0.072f;
     private static readonly Vector2 GripMouth = new(-0.0604f, -0.113f); // (z, y)
-    private const float RecoilY = -0.0115f;
+    private const float RecoilY = -0.0125f;
 
     private static readonly Vector3 HammerPin = new(0, -0.0225f, -0.0730f);
     private static readonly Vector3 TriggerPin = new(0, -0.0245f, 0.014f);
@@ -191,11 +191,11 @@ public static class ServicePistol
     {
         var b = new PathBuilder(3);
         float side = cut ? W - G : W;
-        b.MoveTo(-side, YB, 0.0006f);
+        b.MoveTo(-side, YB, 0.001f);
         if (channel) b.LineTo(-CI, YB).LineTo(-CI, YC, 0.001f).LineTo(CI, YC, 0.001f).LineTo(CI, YB);
-        b.LineTo(side, YB, 0.0006f);
+        b.LineTo(side, YB, 0.001f);
         if (cut) b.LineTo(side, YS).LineTo(W, YS);
-        b.LineTo(W, YT - C, 0.0008f).LineTo(W - C, YT, 0.0008f).LineTo(-W + C, YT, 0.0008f).LineTo(-W, YT - C, 0.0008f);
+        b.LineTo(W, YT - C, 0.001f).LineTo(W - C, YT, 0.001f).LineTo(-W + C, YT, 0.001f).LineTo(-W, YT - C, 0.001f);
         if (cut) b.LineTo(-W, YS).LineTo(-side, YS);
         return b.Close();
     }
@@ -222,20 +222,21 @@ public static class ServicePistol
         var portLeft = new PathBuilder(3).MoveTo(-W, YB, 0.0006f).LineTo(-CI, YB).LineTo(-CI, YC, 0.001f)
             .LineTo(PortLeft, YC).LineTo(PortLeft, YT).LineTo(-W + C, YT, 0.0008f).LineTo(-W, YT - C, 0.0008f).Close();
         var portRight = new PathBuilder(3).MoveTo(CI, YB).LineTo(W, YB, 0.0006f).LineTo(W, PortWall).LineTo(CI, PortWall).Close();
-        var nose = new Shape(closed, Outlines.Circle(new Vector2(0, 0), 0.0071f, 40), Outlines.Circle(new Vector2(0, RecoilY), 0.0040f, 24));
+        var nose = new Shape(closed, Outlines.Circle(new Vector2(0, 0), 0.0071f, 40), Outlines.Circle(new Vector2(0, RecoilY), 0.0038f, 24));
         var edge = EdgeTreatment.Chamfer(0.0005f);
-        // Neighbouring lengths overlap by more than their bevels, so only the outer ends and the cut walls show them.
+        // Neighbouring lengths overlap by more than their bevels, so only the outer ends and the cut walls show them;
+        // the overlaps differ from the bevels so no two lengths share an edge (each stays a closed solid).
         return Combine("slide",
             Along(closed, zr, zr + 0.004f, EdgeTreatment.Chamfer(0.0008f), "slide rear"),
-            Along(narrow, zr + 0.003f, zr + 0.036f, edge, "slide rear cut"),
+            Along(narrow, zr + 0.003f, zr + 0.0362f, edge, "slide rear cut"),
             (Serrations(zr + 0.0042f, zr + 0.0348f, 12, "rear serrations"), Matrix4x4.Identity),
             Along(full, zr + 0.035f, PortRear, edge, "slide breech"),
             Along(portLeft, PortRear - 0.0015f, PortFront + 0.0015f, edge, "slide port left"),
             Along(portRight, PortRear - 0.0015f, PortFront + 0.0015f, edge, "slide port right"),
-            Along(full, PortFront, zf - 0.044f, edge, "slide middle"),
+            Along(full, PortFront, zf - 0.0442f, edge, "slide middle"),
             Along(narrow, zf - 0.045f, zf - 0.011f, edge, "slide front cut"),
             (Serrations(zf - 0.0438f, zf - 0.0122f, 9, "front serrations"), Matrix4x4.Identity),
-            Along(nose, zf - 0.012f, zf, EdgeTreatment.Chamfer(0.0012f), "slide nose"));
+            Along(nose, zf - 0.012f, zf, EdgeTreatment.Chamfer(0.0007f), "slide nose"));
     }
 
     private static Mesh FrontSight()
@@ -257,9 +258,9 @@ public static class ServicePistol
     private static Mesh Extractor()
     {
         // A flat claw along the right of the breech: round tail, hooked nose at the port.
-        var o = new PathBuilder(4).MoveTo(-0.0120f, -0.0016f, 0.0015f).LineTo(0.0110f, -0.0016f)
-            .LineTo(0.0125f, -0.0004f, 0.0005f).LineTo(0.0125f, 0.0018f, 0.0004f).LineTo(-0.0120f, 0.0018f, 0.0015f).Close();
-        return Side(o, 0.0012f, EdgeTreatment.Round(0.0004f, 2), "extractor");
+        var o = new PathBuilder(4).MoveTo(-0.0120f, -0.0016f, 0.0015f).LineTo(0.0105f, -0.0016f, 0.0006f)
+            .LineTo(0.0125f, -0.0002f, 0.0006f).LineTo(0.0125f, 0.0018f, 0.0006f).LineTo(-0.0120f, 0.0018f, 0.0015f).Close();
+        return Side(o, 0.0012f, EdgeTreatment.Round(0.0003f, 2), "extractor");
     }
 
     private static Mesh FiringPinStop()
@@ -273,7 +274,7 @@ public static class ServicePistol
 
     private static Mesh Barrel(float length)
     {
-        var hood = new Shape(Outlines.RoundedRectangle(0.0148f, 0.0134f, 0.0015f, 3).Translated(new Vector2(0, 0.0007f)),
+        var hood = new Shape(Outlines.RoundedRectangle(0.0148f, 0.0142f, 0.0015f, 3).Translated(new Vector2(0, 0.0003f)),
             Outlines.Circle(0.0050f, 32));
         var tube = new Shape(Outlines.Circle(0.0068f, 48), Outlines.Circle(0.0045f, 32));
         // The lug under the chamber, with its link pin hole.
@@ -292,7 +293,7 @@ public static class ServicePistol
         return Combine("recoil guide",
             Along(Outlines.Circle(c, 0.0045f, 24), 0.022f, 0.025f, EdgeTreatment.Chamfer(0.0004f), "guide flange"),
             Along(Outlines.Circle(c, 0.0028f, 20), 0.0245f, zf - 0.0035f, EdgeTreatment.None, "guide rod"),
-            Along(Outlines.Circle(c, 0.0038f, 24), zf - 0.004f, zf - 0.0012f, EdgeTreatment.Chamfer(0.0004f), "guide plug"));
+            Along(Outlines.Circle(c, 0.0034f, 24), zf - 0.004f, zf - 0.0012f, EdgeTreatment.Chamfer(0.0004f), "guide plug"));
     }
 
     private static Mesh RecoilSpring(float zf)
@@ -322,7 +323,7 @@ public static class ServicePistol
             .LineTo(dustFront, YB)
             .LineTo(dustFront, -0.0275f, 0.002f)
             .LineTo(0.040f, -0.0275f)
-            .LineTo(0.036f, -0.031f, 0.001f)
+            .LineTo(0.036f, -0.031f, 0.0015f)
             .LineTo(-0.007f, -0.031f, 0.002f)
             .LineTo(-0.0115f, -0.044f, 0.004f)
             .LineTo(g(h, GripDepth / 2 - inset))
@@ -331,16 +332,15 @@ public static class ServicePistol
             .LineTo(g(h + 0.008f, -GripDepth / 2 + inset), 0.004f)
             // The web of the hand and the beavertail over it.
             .LineTo(-0.0660f, -0.0262f, 0.006f)
-            .LineTo(-0.0860f, -0.0240f, 0.003f)
-            .LineTo(-0.0915f, -0.0200f, 0.0025f)
-            .LineTo(-0.0890f, -0.0168f, 0.002f)
-            .LineTo(-0.0740f, -0.0168f, 0.001f)
+            .LineTo(-0.0840f, -0.0238f)
+            .Arc(new Vector2(-0.0870f, -0.0200f), 0.0040f, 255f, 100f)
+            .LineTo(-0.0745f, -0.0166f, 0.0015f)
             .Close();
 
         var guard = new Shape(
-            new PathBuilder(4).MoveTo(-0.011f, -0.029f).LineTo(0.040f, -0.029f).LineTo(0.042f, -0.040f, 0.006f)
+            new PathBuilder(4).MoveTo(-0.011f, -0.024f).LineTo(0.040f, -0.024f).LineTo(0.042f, -0.040f, 0.006f)
                 .LineTo(0.037f, -0.0525f, 0.006f).LineTo(0.004f, -0.0530f).LineTo(-0.008f, -0.0510f, 0.004f)
-                .LineTo(-0.0135f, -0.046f, 0.002f).LineTo(-0.012f, -0.035f).Close(),
+                .LineTo(-0.0135f, -0.046f, 0.003f).LineTo(-0.012f, -0.035f).Close(),
             new PathBuilder(4).MoveTo(-0.0055f, -0.030f).LineTo(0.035f, -0.030f).LineTo(0.037f, -0.040f, 0.005f)
                 .LineTo(0.033f, -0.0475f, 0.005f).LineTo(0.004f, -0.0480f).LineTo(-0.0035f, -0.0465f, 0.003f).Close());
 
@@ -406,14 +406,14 @@ public static class ServicePistol
             .LineTo(-0.0040f, 0.0300f)
             // The spur's thumb face, grooved across.
             .Notches(new Vector2(-0.0118f, 0.0272f), 5, 0.0006f, 0.0009f)
-            .LineTo(-0.0138f, 0.0255f, 0.0012f)
-            .LineTo(-0.0128f, 0.0228f, 0.001f)
+            .LineTo(-0.0138f, 0.0255f, 0.0008f)
+            .LineTo(-0.0128f, 0.0228f, 0.0008f)
             .LineTo(-0.0075f, 0.0195f, 0.003f)
             .LineTo(-0.0052f, 0.0120f, 0.003f)
             .LineTo(-0.0050f, -0.0040f, 0.002f)
             .Close();
         var shape = new Shape(body, Outlines.Circle(new Vector2(-0.0060f, 0.0245f), 0.0015f, 16));
-        return Side(shape, 0.0075f, EdgeTreatment.Round(0.0008f, 2), "hammer");
+        return Side(shape, 0.0075f, EdgeTreatment.Round(0.0004f, 2), "hammer");
     }
 
     private static Mesh Trigger()
@@ -421,18 +421,15 @@ public static class ServicePistol
         // A bow hanging from the pin: the finger face curves back in the middle.
         var b = new PathBuilder(4).MoveTo(-0.0035f, 0.0035f, 0.001f).LineTo(0.0030f, 0.0035f, 0.001f);
         const int n = 8;
-        for (int i = 0; i <= n; i++)
-        {
-            float s = i / (float)n, k = 2 * s - 1;
-            b.LineTo(0.0005f + 0.0030f * k * k, -0.006f - 0.0170f * s, i == n ? 0.0008f : 0);
-        }
-        for (int i = n; i >= 0; i--)
-        {
-            float s = i / (float)n, k = 2 * s - 1;
-            b.LineTo(0.0005f + 0.0030f * k * k - (0.0030f - 0.0012f * s), -0.006f - 0.0170f * s, i == n ? 0.0008f : 0);
-        }
+        static float Face(float s) => 0.0005f + 0.0030f * (2 * s - 1) * (2 * s - 1);
+        static float Thickness(float s) => 0.0032f - 0.0008f * s;
+        for (int i = 0; i < n; i++) b.LineTo(Face(i / (float)n), -0.006f - 0.0170f * i / n);
+        // A round toe joins the face to the back.
+        float r = Thickness(1) / 2;
+        b.Arc(new Vector2(Face(1) - r, -0.023f), r, 0, -180, 6);
+        for (int i = n - 1; i >= 0; i--) b.LineTo(Face(i / (float)n) - Thickness(i / (float)n), -0.006f - 0.0170f * i / n);
         b.LineTo(-0.0035f, -0.004f);
-        return Side(b.Close(), 0.0065f, EdgeTreatment.Round(0.0012f, 2), "trigger");
+        return Side(b.Close(), 0.0065f, EdgeTreatment.Round(0.0007f, 2), "trigger");
     }
 
     /// <summary>A cross pin through the frame along X, its heads just proud of both sides.</summary>
@@ -457,17 +454,17 @@ public static class ServicePistol
             .LineTo(-0.0060f, -0.0020f, 0.003f)
             .LineTo(-0.0010f, -0.0042f, 0.003f)
             .Close();
-        return Side(o, 0.0025f, EdgeTreatment.Round(0.0007f, 2), "slide stop");
+        return Side(o, 0.0025f, EdgeTreatment.Round(0.00035f, 2), "slide stop");
     }
 
     private static Mesh Safety()
     {
         var lever = new PathBuilder(4)
-            .MoveTo(-0.0040f, -0.0005f, 0.003f)
-            .LineTo(-0.0015f, 0.0040f, 0.002f)
+            .MoveTo(-0.0040f, -0.0005f, 0.002f)
+            .LineTo(-0.0015f, 0.0040f, 0.0015f)
             .LineTo(0.0120f, 0.0040f, 0.002f)
-            .LineTo(0.0215f, 0.0052f, 0.0015f)
-            .LineTo(0.0225f, 0.0015f, 0.0015f)
+            .LineTo(0.0215f, 0.0052f, 0.001f)
+            .LineTo(0.0225f, 0.0015f, 0.001f)
             .LineTo(0.0120f, -0.0010f, 0.002f)
             .LineTo(0.0030f, -0.0040f, 0.003f)
             .Close();
