@@ -188,7 +188,7 @@ public static class MeshTools
     }
 
     /// <summary>
-    /// One normal per triangle corner: the area-weighted sum of the faces round that vertex whose direction is
+    /// One normal per triangle corner: the angle-weighted sum of the faces round that vertex whose direction is
     /// within the crease angle of this corner's face.
     /// </summary>
     private static Vector3[] CornerNormals(Vector3[] pos, List<int> tris, float creaseDegrees)
@@ -210,8 +210,19 @@ public static class MeshTools
         for (int i = 0; i < pos.Length; i++) start[i + 1] += start[i];
         var fill = (int[])start.Clone();
         var around = new int[tris.Count];
-        for (int i = 0; i < tris.Count; i++) around[fill[tris[i]]++] = i / 3;
+        for (int i = 0; i < tris.Count; i++) around[fill[tris[i]]++] = i; // the corner; its face is i / 3
 
+        // Each face counts by its corner angle at the vertex: a quad split in two weighs the same as a whole one.
+        var angle = new float[tris.Count];
+        for (int i = 0; i < tris.Count; i++)
+        {
+            int t = i - i % 3;
+            var p = pos[tris[i]];
+            var e1 = pos[tris[t + (i % 3 + 1) % 3]] - p;
+            var e2 = pos[tris[t + (i % 3 + 2) % 3]] - p;
+            float l = e1.Length() * e2.Length();
+            angle[i] = l > 1e-30f ? MathF.Acos(Math.Clamp(Vector3.Dot(e1, e2) / l, -1f, 1f)) : 0;
+        }
         var result = new Vector3[tris.Count];
         for (int i = 0; i < tris.Count; i++)
         {
@@ -220,8 +231,8 @@ public static class MeshTools
             var sum = Vector3.Zero;
             for (int j = start[v]; j < start[v + 1]; j++)
             {
-                int g = around[j];
-                if (g == f || Vector3.Dot(own, unit[g]) >= cosLimit) sum += cross[g];
+                int c = around[j], g = c / 3;
+                if (g == f || Vector3.Dot(own, unit[g]) >= cosLimit) sum += unit[g] * angle[c];
             }
             float len = sum.Length();
             result[i] = len > 1e-30f ? sum / len : own.LengthSquared() > 0 ? own : Vector3.UnitY;
@@ -275,7 +286,7 @@ public static class MeshTools
                 tris[t + k] = o;
             }
         var result = new Mesh(name);
-        result.SetGeometry(pos.ToArray(), tris, nrm.ToArray(), uvs.ToArray(), hasC ? col.ToArray() : null);
+        result.SetGeometry(pos.ToArray(), tris, hasN || normal != null ? nrm.ToArray() : null, uvs.ToArray(), hasC ? col.ToArray() : null);
         return result;
     }
 }
