@@ -333,8 +333,8 @@ public static class ServicePistol
             // The web of the hand and the beavertail over it.
             .LineTo(-0.0660f, -0.0262f, 0.006f)
             .LineTo(-0.0840f, -0.0238f)
-            .Arc(new Vector2(-0.0870f, -0.0200f), 0.0040f, 255f, 100f)
-            .LineTo(-0.0745f, -0.0166f, 0.0015f)
+            .Arc(new Vector2(-0.0865f, -0.0195f), 0.0045f, 260f, 95f)
+            .LineTo(-0.0750f, -0.0150f, 0.0015f)
             .Close();
 
         var guard = new Shape(
