@@ -21,6 +21,7 @@ public static class Program
         ["game"] = ("the real game booted headless to the menu, idle frames", GameFrameBench.Run),
         ["animation"] = ("50 animated objects with 3-5 animated child paths", AnimationBench.Run),
         ["patterns"] = ("making every surface pattern's detail map", PatternBench.Run),
+        ["bake"] = ("light bake of a typical range (floor, walls, 6 benches, 15 stands, sun and 4 lamps)", BakeBench.Run),
     };
 
     public static int Main(string[] args)

@@ -17,6 +17,7 @@ public sealed class RenderRegistry
     private readonly List<ParticleEffect> _particles = [];
     private readonly List<Decal> _decals = [];
     private bool _depthOrderDirty = true;
+    private bool _bakerStarted;
 
     public ReadOnlySpan<Camera> Cameras => CollectionsMarshal.AsSpan(_cameras);
     public ReadOnlySpan<Light> Lights => CollectionsMarshal.AsSpan(_lights);
@@ -62,7 +63,12 @@ public sealed class RenderRegistry
     internal void DepthChanged() => _depthOrderDirty = true;
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
-    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Add(Renderer r)
+    {
+        if (!_renderers.Contains(r)) _renderers.Add(r);
+        // Static geometry is baked: the first static renderer brings the baker up.
+        if (r.Static && !_bakerStarted) { _bakerStarted = true; Engine.Current.Get<LightBaker>(); }
+    }
     internal void Remove(Renderer r) => _renderers.Remove(r);
     internal void Add(ParticleEffect p) { if (!_particles.Contains(p)) _particles.Add(p); }
     internal void Remove(ParticleEffect p) => _particles.Remove(p);

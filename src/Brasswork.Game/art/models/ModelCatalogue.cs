@@ -1,0 +1,18 @@
+using Brasswork.Engine.Models;
+
+namespace Brasswork.Game.Art.Models;
+
+/// <summary>The models the game defines in code, by name (what the model viewer can show).</summary>
+public static class ModelCatalogue
+{
+    private static readonly Dictionary<string, Func<ModelDefinition>> Definitions = new(StringComparer.Ordinal)
+    {
+        [ServicePistol.Name] = ServicePistol.Define,
+    };
+
+    public static IReadOnlyCollection<string> Names => Definitions.Keys;
+
+    /// <summary>A fresh definition of the named model, or null when there is none of the name.</summary>
+    public static ModelDefinition? Define(string name) =>
+        name != null && Definitions.TryGetValue(name, out var define) ? define() : null;
+}
