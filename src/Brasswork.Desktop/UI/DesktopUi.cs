@@ -60,8 +60,12 @@ public sealed class DesktopUi : IDisposable
         Input.Poll();
     }
 
-    /// <summary>A renderer that draws <paramref name="scene"/> and then the UI over it.</summary>
-    public IFrameRenderer Over(IFrameRenderer scene) => new Layered(scene, Renderer);
+    /// <summary>
+    /// A renderer that draws <paramref name="scene"/> and then the UI over it; a bare scene renderer
+    /// gets the post pass (anti-aliasing, bloom) of a <see cref="Rendering.CompositeRenderer"/> first.
+    /// </summary>
+    public IFrameRenderer Over(IFrameRenderer scene) =>
+        new Layered(scene is Rendering.SceneRenderer ? new Rendering.CompositeRenderer(scene) : scene, Renderer);
 
     private sealed class Layered(IFrameRenderer scene, IFrameRenderer ui) : IFrameRenderer
     {

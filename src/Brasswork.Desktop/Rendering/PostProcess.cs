@@ -1,0 +1,221 @@
+using System.Numerics;
+using Brasswork.Engine;
+using Brasswork.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Brasswork.Desktop.Rendering;
+
+/// <summary>What the post pass does for a quality.</summary>
+public readonly record struct PostSettings(bool Fxaa, int FxaaSteps, float Subpixel, bool Bloom, float BloomStrength, int BlurPasses)
+{
+    /// <summary>Full FXAA and bloom.</summary>
+    public static readonly PostSettings High = new(true, 10, 0.5f, true, 0.55f, 2);
+    /// <summary>A short edge search and no bloom: most of the smoothing for a fraction of the cost.</summary>
+    public static readonly PostSettings Low = new(true, 4, 0.35f, false, 0, 0);
+
+    public static PostSettings For(GraphicsQuality quality) => quality == GraphicsQuality.Low ? Low : High;
+}
+
+/// <summary>
+/// The post pass: the screen's 3D scene is drawn into <see cref="SceneTarget"/> (RGBA8, the
+/// window's size, re-made when it changes), and <see cref="Present"/> puts it on the window in one
+/// full-screen pass with anti-aliasing and, in High, bloom: bright parts extracted at quarter size,
+/// blurred separably and added. The UI is drawn afterwards, straight into the window, so it stays
+/// sharp. Needs an open window; when a shader does not compile it logs and the scene is drawn
+/// into the window directly (<see cref="Ready"/> is false).
+/// </summary>
+public sealed class PostProcess : IDisposable
+{
+    public const int BloomDivisor = 4;
+    /// <summary>Brightest channel above which a pixel glows (display value): emissive colours, burnt-out highlights.</summary>
+    public const float BloomThreshold = 0.78f;
+    public const float BloomKnee = 0.12f;
+
+    private RenderTexture2D _scene, _bloomA, _bloomB;
+    private Shader _bright, _blur, _compositeHigh, _compositeLow;
+    private int _brightTexel = -1, _brightThreshold = -1, _brightKnee = -1, _blurDirection = -1;
+    private CompositeLocations _high, _low;
+    private int _width, _height;
+    private bool _loaded, _disposed;
+
+    private struct CompositeLocations
+    {
+        public int Texel, Bloom, Strength;
+    }
+
+    public bool Ready { get; private set; }
+
+    /// <summary>Where the screen's cameras draw; Id 0 until the first <see cref="Prepare"/>.</summary>
+    public RenderTexture2D SceneTarget => _scene;
+
+    public (int Width, int Height) Size => (_width, _height);
+
+    public PostSettings High { get; set; } = PostSettings.High;
+    public PostSettings Low { get; set; } = PostSettings.Low;
+
+    /// <summary>Compiles the shaders; false (logged) when one fails, and the pass then stays off.</summary>
+    public bool Load()
+    {
+        if (_loaded) return Ready;
+        _loaded = true;
+        _bright = Compile("bright parts", PostShaderSource.Bright);
+        _blur = Compile("blur", PostShaderSource.Blur);
+        _compositeHigh = Compile("screen (high)", PostShaderSource.Composite(High.Fxaa, High.FxaaSteps, High.Subpixel, High.Bloom));
+        _compositeLow = Compile("screen (low)", PostShaderSource.Composite(Low.Fxaa, Low.FxaaSteps, Low.Subpixel, Low.Bloom));
+        Ready = _bright.Id != 0 && _blur.Id != 0 && _compositeHigh.Id != 0 && _compositeLow.Id != 0;
+        if (!Ready)
+        {
+            Log.Error("Post pass is off (a shader failed to compile): the scene is drawn without anti-aliasing and bloom");
+            UnloadShaders();
+            return false;
+        }
+        _brightTexel = Raylib.GetShaderLocation(_bright, "sourceTexel");
+        _brightThreshold = Raylib.GetShaderLocation(_bright, "threshold");
+        _brightKnee = Raylib.GetShaderLocation(_bright, "knee");
+        _blurDirection = Raylib.GetShaderLocation(_blur, "direction");
+        _high = Locations(_compositeHigh);
+        _low = Locations(_compositeLow);
+        return true;
+    }
+
+    private static CompositeLocations Locations(Shader s) => new()
+    {
+        Texel = Raylib.GetShaderLocation(s, "texel"),
+        Bloom = Raylib.GetShaderLocation(s, "bloomTexture"),
+        Strength = Raylib.GetShaderLocation(s, "bloomStrength"),
+    };
+
+    private static Shader Compile(string name, string fragment)
+    {
+        var s = Raylib.LoadShaderFromMemory(null, fragment);
+        if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) return s;
+        Log.Error($"Post pass shader \"{name}\" failed to compile; see the raylib lines above");
+        return default;
+    }
+
+    /// <summary>Makes sure the scene picture has the given size; false when the pass is off or the size is empty.</summary>
+    public bool Prepare(int width, int height)
+    {
+        if (!Ready || width <= 0 || height <= 0) return false;
+        if (width == _width && height == _height && _scene.Id != 0) return true;
+        UnloadTargets();
+        _scene = Raylib.LoadRenderTexture(width, height);
+        int bw = Math.Max(1, width / BloomDivisor), bh = Math.Max(1, height / BloomDivisor);
+        _bloomA = Raylib.LoadRenderTexture(bw, bh);
+        _bloomB = Raylib.LoadRenderTexture(bw, bh);
+        if (_scene.Id == 0 || _bloomA.Id == 0 || _bloomB.Id == 0)
+        {
+            Log.Error($"Post pass is off: no off-screen picture of {width}x{height}");
+            UnloadTargets();
+            UnloadShaders();
+            Ready = false;
+            return false;
+        }
+        foreach (var t in (ReadOnlySpan<Raylib_cs.Texture2D>)[_scene.Texture, _bloomA.Texture, _bloomB.Texture])
+        {
+            // Bilinear: FXAA blends at sub-pixel offsets and the bloom chain resamples.
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        }
+        _width = width;
+        _height = height;
+        Log.Info($"Post pass picture {width}x{height}, bloom {bw}x{bh}");
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the scene picture on the window (or the current target) over <paramref name="width"/>×<paramref name="height"/>
+    /// pixels. Call between BeginDrawing and the UI.
+    /// </summary>
+    public void Present(GraphicsQuality quality, int width, int height)
+    {
+        if (!Ready || _scene.Id == 0) return;
+        var settings = quality == GraphicsQuality.Low ? Low : High;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (settings.Bloom) DrawBloom(settings.BlurPasses);
+
+        var shader = quality == GraphicsQuality.Low ? _compositeLow : _compositeHigh;
+        ref var loc = ref quality == GraphicsQuality.Low ? ref _low : ref _high;
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, loc.Texel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
+        if (settings.Bloom)
+        {
+            Raylib.SetShaderValue(shader, loc.Strength, settings.BloomStrength, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueTexture(shader, loc.Bloom, _bloomA.Texture);
+        }
+        // The picture replaces what is under it: no blending, so its alpha does not matter.
+        Rlgl.DisableColorBlend();
+        Blit(_scene, width, height);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawBloom(int passes)
+    {
+        int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
+        Rlgl.DisableColorBlend();
+        Raylib.BeginTextureMode(_bloomA);
+        Raylib.BeginShaderMode(_bright);
+        Raylib.SetShaderValue(_bright, _brightTexel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_bright, _brightThreshold, BloomThreshold, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_bright, _brightKnee, BloomKnee, ShaderUniformDataType.Float);
+        Blit(_scene, bw, bh);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
+        for (int i = 0; i < passes; i++)
+        {
+            // Wider on the second pass: a soft halo for the cost of two small passes.
+            float spread = 1 + i;
+            BlurInto(_bloomA, _bloomB, new Vector2(spread / bw, 0));
+            BlurInto(_bloomB, _bloomA, new Vector2(0, spread / bh));
+        }
+        Rlgl.EnableColorBlend();
+    }
+
+    private void BlurInto(RenderTexture2D from, RenderTexture2D to, Vector2 direction)
+    {
+        Raylib.BeginTextureMode(to);
+        Raylib.BeginShaderMode(_blur);
+        Raylib.SetShaderValue(_blur, _blurDirection, direction, ShaderUniformDataType.Vec2);
+        Blit(from, to.Texture.Width, to.Texture.Height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws a render texture over (0,0)–(w,h); its rows are stored bottom-up, hence the negative source height.</summary>
+    private static void Blit(RenderTexture2D source, int w, int h)
+    {
+        var t = source.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+    }
+
+    private void UnloadTargets()
+    {
+        if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
+        if (_bloomA.Id != 0) Raylib.UnloadRenderTexture(_bloomA);
+        if (_bloomB.Id != 0) Raylib.UnloadRenderTexture(_bloomB);
+        _scene = _bloomA = _bloomB = default;
+        _width = _height = 0;
+    }
+
+    private void UnloadShaders()
+    {
+        foreach (var s in (ReadOnlySpan<Shader>)[_bright, _blur, _compositeHigh, _compositeLow])
+            if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s);
+        _bright = _blur = _compositeHigh = _compositeLow = default;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!Raylib.IsWindowReady()) return;
+        UnloadTargets();
+        UnloadShaders();
+    }
+}
