@@ -2,6 +2,7 @@ using Brasswork.Desktop.Platform;
 using Brasswork.Engine;
 using Brasswork.Engine.Rendering;
 using R3;
+using Raylib_cs;
 
 namespace Brasswork.Desktop.Rendering;
 
@@ -79,7 +80,9 @@ public sealed class CompositeRenderer : IFrameRenderer
         {
             _sceneRenderer.ScreenTarget = _post.SceneTarget;
             Scene.Render(frame);
-            _post.Present(_quality, frame.Width, frame.Height);
+            // A screen with no camera is black: no full-screen pass for it.
+            if (_sceneRenderer.LastFrame.Cameras > 0) _post.Present(_quality, frame.Width, frame.Height);
+            else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         }
         else
         {

@@ -127,14 +127,14 @@ public sealed class GraphicsSettings : IDisposable
         var m = Measurement;
         if (m == null || m.Decided || !m.Add(seconds)) return;
         MeasuredFrameMs = m.MedianMs;
-        Apply(m.Choice, GraphicsQualitySource.Automatic);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Graphics quality: {ToText(m.Choice)} (automatic, median frame {m.MedianMs:0.0} ms)"));
         if (_store != null)
         {
             _store.SetString(PrefsKey, ToText(m.Choice));
             _store.SetFloat(MeasuredFrameKey, (float)m.MedianMs);
         }
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Graphics quality: {ToText(m.Choice)} (automatic, median frame {m.MedianMs:0.0} ms)"));
+        Apply(m.Choice, GraphicsQualitySource.Automatic);
     }
 
     private void Apply(GraphicsQuality quality, GraphicsQualitySource source)
