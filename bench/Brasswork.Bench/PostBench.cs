@@ -10,7 +10,8 @@ namespace Brasswork.Bench;
 
 /// <summary>
 /// Frame cost of the post pass on the render showcase at 1280×720, free-running, median frame: an empty frame,
-/// the scene drawn straight into the window, and through the post pass in High and in Low. With
+/// the scene drawn straight into the window, through the post pass (High) and with the composite
+/// in Low (which draws straight); then the pass alone in variants, to see what each part costs. With
 /// <c>multisampled</c> the window is opened with the 4x multisampling hint, to show what that
 /// hint alone costs every frame.
 /// </summary>
@@ -43,12 +44,18 @@ public static class PostBench
             var (emptyMs, _) = Measure(window, engine, empty);
 
             // The pass alone, over a cleared picture: the scene's own cost out of the way.
-            using var passOnly = new PassOnly(engine);
+            using var passOnly = new PassOnly(PostSettings.High);
             passOnly.Load(window);
-            passOnly.Quality = GraphicsQuality.High;
             var (passHighMs, _) = Measure(window, engine, passOnly);
-            passOnly.Quality = GraphicsQuality.Low;
-            var (passLowMs, _) = Measure(window, engine, passOnly);
+            using var copyOnly = new PassOnly(new PostSettings(false, 2, 0, false, 0, 0));
+            copyOnly.Load(window);
+            var (copyMs, _) = Measure(window, engine, copyOnly);
+            using var fxaaOnly = new PassOnly(PostSettings.High with { Bloom = false });
+            fxaaOnly.Load(window);
+            var (fxaaMs, _) = Measure(window, engine, fxaaOnly);
+            using var shortFxaa = new PassOnly(PostSettings.High with { Bloom = false, FxaaSteps = 4 });
+            shortFxaa.Load(window);
+            var (shortMs, _) = Measure(window, engine, shortFxaa);
 
             var direct = new SceneRenderer();
             direct.Load(window);
@@ -66,7 +73,8 @@ public static class PostBench
             Console.WriteLine($"post ({label}, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}): empty frame {emptyMs:0.00} ms, " +
                               $"scene straight to the window {directMs:0.00} ms, post High {highMs:0.00} ms (+{highMs - directMs:0.00}), " +
                               $"post Low {lowMs:0.00} ms (+{lowMs - directMs:0.00}); {highBytes:0} bytes allocated per High frame");
-            Console.WriteLine($"  the pass alone over a cleared picture: High {passHighMs:0.00} ms, Low {passLowMs:0.00} ms (empty frame {emptyMs:0.00} ms)");
+            Console.WriteLine($"  the pass alone over a cleared picture: High {passHighMs:0.00} ms, without bloom {fxaaMs:0.00} ms, " +
+                              $"a 4-step edge search without bloom {shortMs:0.00} ms, a plain copy {copyMs:0.00} ms (empty frame {emptyMs:0.00} ms)");
         }
         finally
         {
@@ -101,21 +109,19 @@ public static class PostBench
         return (frames > 0 ? times[frames / 2] * 1000 : 0, frames > 0 ? (double)allocated / frames : 0);
     }
 
-    private sealed class PassOnly(Brasswork.Engine.Engine engine) : IFrameRenderer
+    private sealed class PassOnly(PostSettings settings) : IFrameRenderer
     {
-        private readonly PostProcess _post = new();
-        public GraphicsQuality Quality { get; set; }
+        private readonly PostProcess _post = new() { Settings = settings };
         public void Load(GameWindow window) => _post.Load();
 
         public void Render(in FrameInfo frame)
         {
-            _ = engine;
             if (!_post.Prepare(frame.Width, frame.Height)) return;
             Raylib.BeginTextureMode(_post.SceneTarget);
             Raylib.ClearBackground(new Raylib_cs.Color(30, 40, 50, 255));
             Raylib.DrawRectangle(200, 200, 300, 200, Raylib_cs.Color.White); // a bright patch for the bloom
             Raylib.EndTextureMode();
-            _post.Present(Quality, frame.Width, frame.Height);
+            _post.Present(frame.Width, frame.Height);
         }
 
         public void Dispose() => _post.Dispose();

@@ -9,8 +9,9 @@ namespace Brasswork.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D scene first and then each overlay (the UI) over it, in the order added. A
 /// <see cref="SceneRenderer"/> scene goes through the post pass: its screen cameras draw into an
-/// off-screen picture that is put on the window with anti-aliasing and bloom, as the engine's
-/// <see cref="GraphicsSettings"/> say, before the overlays draw sharp on top. Loads and disposes
+/// off-screen picture that is put on the window with anti-aliasing and bloom when the engine's
+/// <see cref="GraphicsSettings"/> say High; in Low it draws straight into the window. The
+/// overlays then draw sharp on top. Loads and disposes
 /// them with itself; overlays are disposed before the scene, in reverse order.
 /// </summary>
 public sealed class CompositeRenderer : IFrameRenderer
@@ -71,17 +72,18 @@ public sealed class CompositeRenderer : IFrameRenderer
     {
         if (quality == _quality) return;
         _quality = quality;
-        Log.Info($"Post pass: {(quality == GraphicsQuality.Low ? "short edge smoothing, no bloom" : "edge smoothing and bloom")}");
+        Log.Info(quality == GraphicsQuality.Low ? "Post pass off: the scene draws straight into the window" : "Post pass on: edge smoothing and bloom");
+        if (quality == GraphicsQuality.Low) _post?.Release();
     }
 
     public void Render(in FrameInfo frame)
     {
-        if (_sceneRenderer != null && _post != null && _post.Prepare(frame.Width, frame.Height))
+        if (_sceneRenderer != null && _post != null && _quality == GraphicsQuality.High && _post.Prepare(frame.Width, frame.Height))
         {
             _sceneRenderer.ScreenTarget = _post.SceneTarget;
             Scene.Render(frame);
             // A screen with no camera is black: no full-screen pass for it.
-            if (_sceneRenderer.LastFrame.Cameras > 0) _post.Present(_quality, frame.Width, frame.Height);
+            if (_sceneRenderer.LastFrame.Cameras > 0) _post.Present(frame.Width, frame.Height);
             else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         }
         else

@@ -1,27 +1,26 @@
 using System.Numerics;
 using Brasswork.Engine;
-using Brasswork.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
 namespace Brasswork.Desktop.Rendering;
 
-/// <summary>What the post pass does for a quality.</summary>
+/// <summary>What the post pass does.</summary>
 public readonly record struct PostSettings(bool Fxaa, int FxaaSteps, float Subpixel, bool Bloom, float BloomStrength, int BlurPasses)
 {
-    /// <summary>Full FXAA and bloom.</summary>
-    public static readonly PostSettings High = new(true, 10, 0.5f, true, 0.55f, 2);
-    /// <summary>A short edge search and no bloom: most of the smoothing for a fraction of the cost.</summary>
-    public static readonly PostSettings Low = new(true, 4, 0.35f, false, 0, 0);
-
-    public static PostSettings For(GraphicsQuality quality) => quality == GraphicsQuality.Low ? Low : High;
+    /// <summary>
+    /// High: FXAA and bloom. Low has no post pass at all: under software GL even a plain copy of
+    /// the picture costs a few ms and the edge smoothing several more, which a machine that needs
+    /// Low cannot spare.
+    /// </summary>
+    public static readonly PostSettings High = new(true, 10, 0.5f, true, 0.55f, 1);
 }
 
 /// <summary>
 /// The post pass: the screen's 3D scene is drawn into <see cref="SceneTarget"/> (RGBA8, the
 /// window's size, re-made when it changes), and <see cref="Present"/> puts it on the window in one
-/// full-screen pass with anti-aliasing and, in High, bloom: bright parts extracted at quarter size,
-/// blurred separably and added. The UI is drawn afterwards, straight into the window, so it stays
+/// full-screen pass with anti-aliasing and bloom: bright parts extracted at quarter size, blurred
+/// separably and added. The UI is drawn afterwards, straight into the window, so it stays
 /// sharp. Needs an open window; when a shader does not compile it logs and the scene is drawn
 /// into the window directly (<see cref="Ready"/> is false).
 /// </summary>
@@ -33,16 +32,11 @@ public sealed class PostProcess : IDisposable
     public const float BloomKnee = 0.12f;
 
     private RenderTexture2D _scene, _bloomA, _bloomB;
-    private Shader _bright, _blur, _compositeHigh, _compositeLow;
+    private Shader _bright, _blur, _composite;
     private int _brightTexel = -1, _brightThreshold = -1, _brightKnee = -1, _blurDirection = -1;
-    private CompositeLocations _high, _low;
+    private int _texel = -1, _bloomTexture = -1, _bloomStrength = -1;
     private int _width, _height;
     private bool _loaded, _disposed;
-
-    private struct CompositeLocations
-    {
-        public int Texel, Bloom, Strength;
-    }
 
     public bool Ready { get; private set; }
 
@@ -51,8 +45,8 @@ public sealed class PostProcess : IDisposable
 
     public (int Width, int Height) Size => (_width, _height);
 
-    public PostSettings High { get; set; } = PostSettings.High;
-    public PostSettings Low { get; set; } = PostSettings.Low;
+    /// <summary>What the pass does; read when it loads.</summary>
+    public PostSettings Settings { get; init; } = PostSettings.High;
 
     /// <summary>Compiles the shaders; false (logged) when one fails, and the pass then stays off.</summary>
     public bool Load()
@@ -61,9 +55,9 @@ public sealed class PostProcess : IDisposable
         _loaded = true;
         _bright = Compile("bright parts", PostShaderSource.Bright);
         _blur = Compile("blur", PostShaderSource.Blur);
-        _compositeHigh = Compile("screen (high)", PostShaderSource.Composite(High.Fxaa, High.FxaaSteps, High.Subpixel, High.Bloom));
-        _compositeLow = Compile("screen (low)", PostShaderSource.Composite(Low.Fxaa, Low.FxaaSteps, Low.Subpixel, Low.Bloom));
-        Ready = _bright.Id != 0 && _blur.Id != 0 && _compositeHigh.Id != 0 && _compositeLow.Id != 0;
+        var set = Settings;
+        _composite = Compile("screen", PostShaderSource.Composite(set.Fxaa, set.FxaaSteps, set.Subpixel, set.Bloom));
+        Ready = _bright.Id != 0 && _blur.Id != 0 && _composite.Id != 0;
         if (!Ready)
         {
             Log.Error("Post pass is off (a shader failed to compile): the scene is drawn without anti-aliasing and bloom");
@@ -74,17 +68,11 @@ public sealed class PostProcess : IDisposable
         _brightThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _brightKnee = Raylib.GetShaderLocation(_bright, "knee");
         _blurDirection = Raylib.GetShaderLocation(_blur, "direction");
-        _high = Locations(_compositeHigh);
-        _low = Locations(_compositeLow);
+        _texel = Raylib.GetShaderLocation(_composite, "texel");
+        _bloomTexture = Raylib.GetShaderLocation(_composite, "bloomTexture");
+        _bloomStrength = Raylib.GetShaderLocation(_composite, "bloomStrength");
         return true;
     }
-
-    private static CompositeLocations Locations(Shader s) => new()
-    {
-        Texel = Raylib.GetShaderLocation(s, "texel"),
-        Bloom = Raylib.GetShaderLocation(s, "bloomTexture"),
-        Strength = Raylib.GetShaderLocation(s, "bloomStrength"),
-    };
 
     private static Shader Compile(string name, string fragment)
     {
@@ -128,23 +116,22 @@ public sealed class PostProcess : IDisposable
     /// Puts the scene picture on the window (or the current target) over <paramref name="width"/>×<paramref name="height"/>
     /// pixels. Call between BeginDrawing and the UI.
     /// </summary>
-    public void Present(GraphicsQuality quality, int width, int height)
+    public void Present(int width, int height)
     {
         if (!Ready || _scene.Id == 0) return;
-        var settings = quality == GraphicsQuality.Low ? Low : High;
+        var settings = Settings;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         if (settings.Bloom) DrawBloom(settings.BlurPasses);
 
-        var shader = quality == GraphicsQuality.Low ? _compositeLow : _compositeHigh;
-        ref var loc = ref quality == GraphicsQuality.Low ? ref _low : ref _high;
+        var shader = _composite;
         Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, loc.Texel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, _texel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
         if (settings.Bloom)
         {
-            Raylib.SetShaderValue(shader, loc.Strength, settings.BloomStrength, ShaderUniformDataType.Float);
-            Raylib.SetShaderValueTexture(shader, loc.Bloom, _bloomA.Texture);
+            Raylib.SetShaderValue(shader, _bloomStrength, settings.BloomStrength, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueTexture(shader, _bloomTexture, _bloomA.Texture);
         }
         // The picture replaces what is under it: no blending, so its alpha does not matter.
         Rlgl.DisableColorBlend();
@@ -169,8 +156,8 @@ public sealed class PostProcess : IDisposable
 
         for (int i = 0; i < passes; i++)
         {
-            // Wider on the second pass: a soft halo for the cost of two small passes.
-            float spread = 1 + i;
+            // Each pass wider than the last: a soft halo from few passes (each target switch costs under software GL).
+            float spread = 1.5f * (1 + i);
             BlurInto(_bloomA, _bloomB, new Vector2(spread / bw, 0));
             BlurInto(_bloomB, _bloomA, new Vector2(0, spread / bh));
         }
@@ -194,6 +181,9 @@ public sealed class PostProcess : IDisposable
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
     }
 
+    /// <summary>Gives the pictures back (the pass is not used for a while); the next <see cref="Prepare"/> makes them again.</summary>
+    public void Release() => UnloadTargets();
+
     private void UnloadTargets()
     {
         if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
@@ -205,9 +195,9 @@ public sealed class PostProcess : IDisposable
 
     private void UnloadShaders()
     {
-        foreach (var s in (ReadOnlySpan<Shader>)[_bright, _blur, _compositeHigh, _compositeLow])
+        foreach (var s in (ReadOnlySpan<Shader>)[_bright, _blur, _composite])
             if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s);
-        _bright = _blur = _compositeHigh = _compositeLow = default;
+        _bright = _blur = _composite = default;
     }
 
     public void Dispose()

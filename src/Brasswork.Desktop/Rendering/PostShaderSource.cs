@@ -77,27 +77,32 @@ internal static class PostShaderSource
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         float lumaAt(vec2 uv) { return luma(texture(texture0, uv).rgb); }
+        // The 3×3 neighbourhood is read unfiltered: exact texels, and cheaper under software GL.
+        float lumaPx(ivec2 p) { return luma(texelFetch(texture0, p, 0).rgb); }
 
         #if FXAA
         const float stepScale[12] = float[12](1.0, 1.0, 1.0, 1.0, 1.0, 1.5, 2.0, 2.0, 2.0, 2.0, 4.0, 8.0);
 
         vec3 fxaa(vec2 uv)
         {
-            vec3 centre = texture(texture0, uv).rgb;
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = ivec2(uv * vec2(size));
+            ivec2 hi = size - 1;
+            vec3 centre = texelFetch(texture0, p, 0).rgb;
             float lC = luma(centre);
-            float lD = luma(textureOffset(texture0, uv, ivec2(0, -1)).rgb);
-            float lU = luma(textureOffset(texture0, uv, ivec2(0, 1)).rgb);
-            float lL = luma(textureOffset(texture0, uv, ivec2(-1, 0)).rgb);
-            float lR = luma(textureOffset(texture0, uv, ivec2(1, 0)).rgb);
+            float lD = lumaPx(clamp(p + ivec2(0, -1), ivec2(0), hi));
+            float lU = lumaPx(clamp(p + ivec2(0, 1), ivec2(0), hi));
+            float lL = lumaPx(clamp(p + ivec2(-1, 0), ivec2(0), hi));
+            float lR = lumaPx(clamp(p + ivec2(1, 0), ivec2(0), hi));
             float lMax = max(lC, max(max(lD, lU), max(lL, lR)));
             float lMin = min(lC, min(min(lD, lU), min(lL, lR)));
             float range = lMax - lMin;
             if (range < max(EDGE_THRESHOLD_MIN, lMax * EDGE_THRESHOLD)) return centre;
 
-            float lDL = luma(textureOffset(texture0, uv, ivec2(-1, -1)).rgb);
-            float lUR = luma(textureOffset(texture0, uv, ivec2(1, 1)).rgb);
-            float lUL = luma(textureOffset(texture0, uv, ivec2(-1, 1)).rgb);
-            float lDR = luma(textureOffset(texture0, uv, ivec2(1, -1)).rgb);
+            float lDL = lumaPx(clamp(p + ivec2(-1, -1), ivec2(0), hi));
+            float lUR = lumaPx(clamp(p + ivec2(1, 1), ivec2(0), hi));
+            float lUL = lumaPx(clamp(p + ivec2(-1, 1), ivec2(0), hi));
+            float lDR = lumaPx(clamp(p + ivec2(1, -1), ivec2(0), hi));
             float lDU = lD + lU, lLR = lL + lR;
             float lLeftC = lDL + lUL, lDownC = lDL + lDR, lRightC = lDR + lUR, lUpC = lUR + lUL;
             float edgeH = abs(-2.0 * lL + lLeftC) + 2.0 * abs(-2.0 * lC + lDU) + abs(-2.0 * lR + lRightC);
