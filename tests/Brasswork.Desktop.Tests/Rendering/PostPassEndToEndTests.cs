@@ -139,4 +139,28 @@ public class PostPassEndToEndTests
         Assert.True(state.RootElement.GetProperty("fps").GetDouble() > 0, r.Stdout);
         Assert.Equal("high", state.RootElement.GetProperty("quality").GetString());
     }
+
+    [Fact]
+    public void Under_Xvfb_with_nothing_stored_the_first_3D_frames_choose_the_quality_and_the_next_run_uses_it()
+    {
+        using var display = VirtualDisplay.Start();
+        using var temp = new TempFolder();
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null, ["XDG_DATA_HOME"] = null,
+            [RenderShowcase.EnvironmentVariable] = "1",
+        };
+        int frames = GraphicsQualityChooser.DefaultSkipFrames + GraphicsQualityChooser.DefaultSampleFrames + 20;
+        var first = BrassworkProcess.Run(["--data-dir", temp["data"], "--frames", $"{frames}"], env, temp.Path);
+        Assert.True(first.ExitCode == ExitCodes.Ok, $"exit {first.ExitCode}: {first.Stderr}");
+        var decided = System.Text.RegularExpressions.Regex.Match(first.Stdout, @"Graphics quality: (high|low) \(automatic, median frame [0-9.]+ ms\)");
+        Assert.True(decided.Success, first.Stdout);
+        var stored = BrassworkProcess.Run(["prefs", "get", GraphicsSettings.PrefsKey, "--data-dir", temp["data"]], env, temp.Path);
+        Assert.Equal(decided.Groups[1].Value, stored.Stdout.Trim());
+
+        var second = BrassworkProcess.Run(["--data-dir", temp["data"], "--frames", "5"], env, temp.Path);
+        Assert.True(second.ExitCode == ExitCodes.Ok, $"exit {second.ExitCode}: {second.Stderr}");
+        Assert.Contains($"Graphics quality: {decided.Groups[1].Value} (stored)", second.Stdout);
+        Assert.DoesNotContain("automatic", second.Stdout);
+    }
 }
