@@ -13,7 +13,7 @@ public readonly record struct PostSettings(bool Fxaa, int FxaaSteps, float Subpi
     /// the picture costs a few ms and the edge smoothing several more, which a machine that needs
     /// Low cannot spare.
     /// </summary>
-    public static readonly PostSettings High = new(true, 10, 0.5f, true, 0.55f, 1);
+    public static readonly PostSettings High = new(true, 8, 0.5f, true, 0.55f, 1);
 }
 
 /// <summary>

@@ -81,7 +81,8 @@ internal static class PostShaderSource
         float lumaPx(ivec2 p) { return luma(texelFetch(texture0, p, 0).rgb); }
 
         #if FXAA
-        const float stepScale[12] = float[12](1.0, 1.0, 1.0, 1.0, 1.0, 1.5, 2.0, 2.0, 2.0, 2.0, 4.0, 8.0);
+        // Steps grow along the edge, as in the quality presets with few steps: about 20 px each way in 8.
+        const float stepScale[12] = float[12](1.0, 1.0, 1.5, 2.0, 2.0, 2.0, 4.0, 8.0, 8.0, 8.0, 8.0, 8.0);
 
         vec3 fxaa(vec2 uv)
         {
