@@ -19,6 +19,8 @@ public static class Program
         ["save"] = ("storing and loading a full progress record", () => SaveBench.Run()),
         ["render"] = ("scene renderer against a bare raylib loop (300 lit meshes, 4 lights)", RenderBench.Run),
         ["game"] = ("the real game booted headless to the menu, idle frames", GameFrameBench.Run),
+        ["post"] = ("post pass cost on the render showcase: empty, straight, High, Low", () => PostBench.Run(multisampled: false)),
+        ["post-msaa"] = ("the same in a window with the 4x multisampling hint", () => PostBench.Run(multisampled: true)),
         ["animation"] = ("50 animated objects with 3-5 animated child paths", AnimationBench.Run),
         ["patterns"] = ("making every surface pattern's detail map", PatternBench.Run),
         ["bake"] = ("light bake of a typical range (floor, walls, 6 benches, 15 stands, sun and 4 lamps)", BakeBench.Run),

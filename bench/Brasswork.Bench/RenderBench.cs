@@ -214,7 +214,7 @@ public static class RenderBench
     }
 
     /// <summary>An Xvfb server for the run when there is no display; DISPLAY is set for the native side too.</summary>
-    private sealed class OwnDisplay : IDisposable
+    internal sealed class OwnDisplay : IDisposable
     {
         private readonly Process? _server;
 

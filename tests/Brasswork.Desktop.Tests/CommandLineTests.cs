@@ -1,5 +1,6 @@
 using Brasswork.Desktop.Cli;
 using Brasswork.Desktop.Platform;
+using Brasswork.Engine.Rendering;
 
 namespace Brasswork.Desktop.Tests;
 
@@ -68,6 +69,29 @@ public class CommandLineTests
         }, run.Played);
     }
 
+    [Theory]
+    [InlineData(new[] { "--graphics", "low" }, GraphicsQuality.Low)]
+    [InlineData(new[] { "--graphics", "high" }, GraphicsQuality.High)]
+    [InlineData(new[] { "--graphics", "LOW" }, GraphicsQuality.Low)]
+    [InlineData(new[] { "--headless" }, null)]
+    public void Graphics_quality_for_the_run_comes_from_the_command_line(string[] args, GraphicsQuality? expected)
+    {
+        var run = new Run(args);
+        Assert.Equal(ExitCodes.Ok, run.Exit);
+        Assert.Equal(expected, run.Played!.Graphics);
+    }
+
+    [Fact]
+    public void Run_script_takes_the_graphics_quality_too()
+    {
+        using var temp = new Support.TempFolder();
+        File.WriteAllText(temp["s.txt"], "quit\n");
+        var run = new Run("run-script", temp["s.txt"], "--graphics", "low");
+        Assert.Equal(ExitCodes.Ok, run.Exit);
+        Assert.Equal(GraphicsQuality.Low, run.Played!.Graphics);
+        Assert.NotNull(run.Played.Script);
+    }
+
     [Fact]
     public void Defaults_when_nothing_is_given()
     {
@@ -85,6 +109,9 @@ public class CommandLineTests
     [InlineData("whole number", "--screenshot-after-frames", "-3")]
     [InlineData("--nonsense", "--nonsense")]
     [InlineData("unplayable", "unplayable")]
+    [InlineData("--graphics expects high or low, not 'ultra'", "--graphics", "ultra")]
+    [InlineData("--graphics", "--graphics")]
+    [InlineData("--graphics expects high or low, not 'medium'", "run-script", "script.txt", "--graphics", "medium")]
     public void Usage_errors_exit_2_with_a_message_and_do_not_play(string expected, params string[] args)
     {
         var run = new Run(args);
@@ -114,7 +141,7 @@ public class CommandLineTests
         Assert.Equal(ExitCodes.Ok, run.Exit);
         Assert.Null(run.Played);
         var help = run.Out.ToString();
-        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--headless", "prefs", "save", "run-script" })
+        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--headless", "--graphics", "prefs", "save", "run-script" })
             Assert.Contains(option, help);
         foreach (var hidden in new[] { "--frames", "--screenshot-after-frames", "--screenshot-path" })
             Assert.DoesNotContain(hidden, help);

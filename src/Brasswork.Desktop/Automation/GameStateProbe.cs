@@ -3,13 +3,14 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brasswork.Engine;
+using Brasswork.Engine.Rendering;
 using Brasswork.Game.Progress;
 
 namespace Brasswork.Desktop.Automation;
 
 /// <summary>
 /// The game state a script prints with <c>state</c>: one line of JSON with the frame, the active
-/// and loaded scenes, and the game's own parts (mode, weapon, coins, ammunition, quests). A part
+/// and loaded scenes, the frame rate and graphics quality, and the game's own parts (mode, weapon, coins, ammunition, quests). A part
 /// the game does not have yet prints null; each one is a reader hook its subsystem fills in.
 /// A reader that fails prints null too and is logged once.
 /// </summary>
@@ -51,6 +52,8 @@ public sealed class GameStateProbe
         {
             ["frame"] = _engine.Time.FrameCount,
             ["time"] = Math.Round(_engine.Time.UnscaledNow, 3),
+            ["fps"] = Math.Round(_engine.Get<FrameRateMeter>().FramesPerSecond, 1),
+            ["quality"] = GraphicsSettings.ToText(_engine.Get<GraphicsSettings>().Quality),
             ["scene"] = ReferenceEquals(active, _engine.Scenes.Kept) ? null : active.Name,
             ["scenes"] = loaded,
             ["mode"] = Read("mode", ReadMode),

@@ -6,6 +6,7 @@ using System.Text;
 using Brasswork.Desktop.Automation;
 using Brasswork.Desktop.Platform;
 using Brasswork.Engine;
+using Brasswork.Engine.Rendering;
 
 namespace Brasswork.Desktop.Cli;
 
@@ -43,6 +44,9 @@ public sealed class BrassworkCommandLine
         Description = "Rewarded videos on or off (default: $BRASSWORK_REWARDS, else on)",
         HelpName = "on|off",
     };
+    /// <summary>The graphics quality for this run, for play and scripts; never stored.</summary>
+    public Option<GraphicsQuality?> Graphics { get; } = NewGraphicsOption();
+
     public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
     public Option<bool> Headless { get; } = new("--headless") { Description = "Run the whole game loop without a window or sound card" };
 
@@ -61,7 +65,7 @@ public sealed class BrassworkCommandLine
         _play = play;
         Root = new RootCommand("Brasswork: a gun-handling simulator with shooting ranges.\n" + ExitCodes.HelpTable)
         {
-            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast, Channel, Rewards, LogConsole,
+            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast, Channel, Rewards, LogConsole, Graphics,
         };
         Root.SetAction(r => _play(ToOptions(r)));
         Root.Add(PrefsCommand());
@@ -147,6 +151,7 @@ public sealed class BrassworkCommandLine
         Channel = r.GetValue(Channel),
         Rewards = r.GetValue(Rewards),
         LogConsole = WantsLogConsole(r),
+        Graphics = r.GetValue(Graphics),
     };
 
     private bool WantsLogConsole(ParseResult r) =>
@@ -224,7 +229,7 @@ public sealed class BrassworkCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var fast = new Option<bool>("--fast") { Hidden = true };
         var command = new Command("run-script", "Run an automation script against the real game, windowed or --headless " +
-            "('run-script --help' lists the steps)") { file, headless, window, fullscreen, fast, Channel, Rewards };
+            "('run-script --help' lists the steps)") { file, headless, window, fullscreen, fast, Channel, Rewards, Graphics };
         _runScript = command;
         command.SetAction(r =>
         {
@@ -247,6 +252,7 @@ public sealed class BrassworkCommandLine
                 Fast = r.GetValue(fast),
                 Channel = r.GetValue(Channel),
                 Rewards = r.GetValue(Rewards),
+                Graphics = r.GetValue(Graphics),
                 Script = parsed.Steps,
                 ScriptName = path,
             });
@@ -299,6 +305,22 @@ public sealed class BrassworkCommandLine
         CustomParser = ParseWindowSize,
         DefaultValueFactory = _ => WindowSize.Default,
     };
+
+    private static Option<GraphicsQuality?> NewGraphicsOption() => new("--graphics")
+    {
+        Description = "Graphics quality for this run, not stored (default: the stored one, else chosen from the first seconds' frame times)",
+        HelpName = "high|low",
+        CustomParser = ParseGraphics,
+    };
+
+    private static GraphicsQuality? ParseGraphics(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (GraphicsSettings.TryParse(text, out var q)) return q;
+        r.AddError($"--graphics expects high or low, not '{text}'");
+        return null;
+    }
 
     private static WindowSize ParseWindowSize(ArgumentResult r)
     {

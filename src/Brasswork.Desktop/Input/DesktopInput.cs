@@ -21,6 +21,7 @@ namespace Brasswork.Desktop.Input;
 /// the "Horizontal" and "Vertical" axes); shortcut keys also press their named elements.</item>
 /// <item>F1 shows the key list; while it is up the mouse and the shortcuts do not reach the game,
 /// and Escape (or a click) closes it without reaching the game either.</item>
+/// <item>F3 shows and hides the frame-rate readout.</item>
 /// </list>
 /// Positions are in render pixels (the mouse is scaled where the window has a DPI scale).
 /// </summary>
@@ -31,8 +32,9 @@ public sealed class DesktopInput
     private readonly Func<Vector2, WheelTarget> _wheelTarget;
     private bool _focused = true, _right, _leftBefore, _swallowLeft;
 
-    public DesktopInput(Engine.Engine engine, ShortcutMap shortcuts, HelpOverlay? help = null)
+    public DesktopInput(Engine.Engine engine, ShortcutMap shortcuts, HelpOverlay? help = null, FrameRateReadout? readout = null)
     {
+        Readout = readout;
         Ui = engine.Get<UiSystem>();
         Input = engine.Get<InputState>();
         Shortcuts = new ShortcutDriver(shortcuts, Ui);
@@ -44,6 +46,7 @@ public sealed class DesktopInput
     public InputState Input { get; }
     public ShortcutDriver Shortcuts { get; }
     public HelpOverlay? Help { get; }
+    public FrameRateReadout? Readout { get; }
     public PointerSynth Pointers => _pointers;
 
     /// <summary>Reads this frame's mouse and keys from raylib and queues them for the next step.</summary>
@@ -99,6 +102,11 @@ public sealed class DesktopInput
         if (key == Key.F1 && Help != null)
         {
             if (down) Help.Toggle();
+            return;
+        }
+        if (key == Key.F3 && Readout != null)
+        {
+            if (down) Readout.Toggle(); // over any screen, the key list too
             return;
         }
         if (key == Key.Escape && Help is { Visible: true })

@@ -152,6 +152,7 @@ public sealed class ShortcutMap
         map.Add(new Shortcut("Press, drag, aim", ShortcutAction.Info, [], [], PointerButton.Left));
         map.Add(new Shortcut("Zoom (pinch)", ShortcutAction.Info, [], [], caps: ["Wheel", "Right drag"]));
         map.Add(new Shortcut("This help", ShortcutAction.Info, [Key.F1], []));
+        map.Add(new Shortcut("Frame rate, frame time and graphics quality", ShortcutAction.Info, [Key.F3], []));
         map.Add(new Shortcut("Full screen", ShortcutAction.Info, [Key.F11], []));
         map.Add(new Shortcut("Screenshot", ShortcutAction.Info, [Key.F12], []));
         return map;

@@ -23,6 +23,8 @@ public sealed record DesktopOptions
     public string? Channel { get; init; }
     /// <summary>"on" or "off" (--rewards), or null for the environment or the default.</summary>
     public string? Rewards { get; init; }
+    /// <summary>Graphics quality for this run only (--graphics), or null for the stored or automatic one.</summary>
+    public Engine.Rendering.GraphicsQuality? Graphics { get; init; }
     /// <summary>An automation script to run against the game (already checked), or null to just play.</summary>
     public IReadOnlyList<Automation.ScriptStep>? Script { get; init; }
     /// <summary>Where the script came from, for messages.</summary>

@@ -4,6 +4,7 @@ using Brasswork.Desktop.Cli;
 using Brasswork.Desktop.Rendering;
 using Brasswork.Desktop.Text;
 using Brasswork.Engine;
+using Brasswork.Engine.Rendering;
 using Brasswork.Game.App;
 
 namespace Brasswork.Desktop.Platform;
@@ -75,6 +76,8 @@ public static class DesktopPlatform
             engine.Get<ApplicationState>().DataFolder = dataDir;
             engine.Get<ApplicationState>().SystemLanguage = ApplicationState.DetectFromEnvironment(Environment.GetEnvironmentVariable);
             engine.AttachPrefs(store); // saved on quit, closed with the engine
+            // Headless runs draw nothing, so they have no frame time worth measuring.
+            engine.Get<GraphicsSettings>().Configure(store, options.Graphics, measure: !options.Headless);
 
             // Attached before the game starts, so that a script sees the boot's log lines too.
             if (scripted) capture = CaptureLogSink.Attach();
@@ -143,7 +146,11 @@ public static class DesktopPlatform
     {
         var options = run.Options;
         var engine = run.Engine;
-        var settings = new WindowSettings { Size = options.WindowSize, Fullscreen = options.Fullscreen, DataFolder = dataDir };
+        var graphics = engine.Get<GraphicsSettings>();
+        var settings = new WindowSettings
+        {
+            Size = options.WindowSize, Fullscreen = options.Fullscreen, DataFolder = dataDir, Multisample = WantsMultisampling(graphics),
+        };
         using var window = GameWindow.TryOpen(settings, out var error);
         if (window == null)
         {
@@ -173,10 +180,17 @@ public static class DesktopPlatform
         long maxFrames = options.Frames;
         if (shotAt > 0) maxFrames = maxFrames > 0 ? Math.Min(maxFrames, shotAt) : shotAt;
 
+        var meter = engine.Get<FrameRateMeter>();
+        var composite = FindComposite(frame);
+        bool drewScene = false;
         window.Run(frame, dt =>
         {
             if (run.Signals.StopRequested) return false;
-            window.TargetFrameRate = engine.TargetFrameRate;
+            meter.AddFrame(dt);
+            // dt is the last frame's: it counts for the choice when that frame drew the 3D scene.
+            if (drewScene) graphics.ReportFrame(dt);
+            // Frames of the 3D scene are measured unpaced, so the figure is their cost rather than the frame-rate cap.
+            window.TargetFrameRate = graphics.IsMeasuring && drewScene ? 0 : engine.TargetFrameRate;
             // Components and the store hear of it; the store writes on both edges.
             engine.SetPaused(window.PlayerAway);
             ui.BeforeStep(); // window size, mouse, keys and shortcuts for this frame
@@ -184,6 +198,7 @@ public static class DesktopPlatform
             notice.Check(engine.Time.UnscaledNow);
             if (shotAt > 0 && window.FrameIndex == shotAt - 1) window.RequestScreenshot(shotPath);
             if (script != null && !script.Tick()) return false;
+            drewScene = composite?.DrewScene ?? false;
             return !engine.QuitRequested;
         }, maxFrames);
 
@@ -191,6 +206,31 @@ public static class DesktopPlatform
         if (shotAt > 0 && window.LastScreenshot == null && window.FrameIndex >= shotAt) return ExitCodes.RuntimeError;
         return ExitCodes.Ok;
     }
+
+    /// <summary>
+    /// Below this median frame (ms, High, unpaced) a machine draws so fast that 4x multisampling of
+    /// the window is affordable: under software GL a game frame costs well above it, and the
+    /// multisampled window alone adds about 6 ms there even to an empty frame.
+    /// </summary>
+    public const double MultisampleBelowMs = 6;
+
+    /// <summary>Multisampling is decided before the window opens, from the stored quality and its stored measurement.</summary>
+    private static bool WantsMultisampling(GraphicsSettings graphics)
+    {
+        bool wanted = graphics.Quality == GraphicsQuality.High && graphics.Source != GraphicsQualitySource.Automatic
+            && graphics.MeasuredFrameMs is { } ms && ms < MultisampleBelowMs;
+        if (graphics.MeasuredFrameMs is { } m)
+            Log.Info(FormattableString.Invariant($"Window multisampling {(wanted ? "on" : "off")} (measured frame {m:0.0} ms, quality {GraphicsSettings.ToText(graphics.Quality)})"));
+        return wanted;
+    }
+
+    /// <summary>The composite renderer that draws the scene through the post pass, when there is one.</summary>
+    private static CompositeRenderer? FindComposite(IFrameRenderer frame) => frame switch
+    {
+        CompositeRenderer c => c,
+        UI.DesktopUi.LayeredRenderer l => l.Scene as CompositeRenderer,
+        _ => null,
+    };
 
     private static int ScriptExit(ScriptRunner script, RunContext run, string closedReason = "the game stopped")
     {

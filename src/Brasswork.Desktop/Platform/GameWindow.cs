@@ -12,6 +12,12 @@ public sealed record WindowSettings
     public bool Fullscreen { get; init; }
     /// <summary>Where F12 screenshots go (a "screenshots" folder is made inside).</summary>
     public string DataFolder { get; init; } = ".";
+    /// <summary>
+    /// Ask for a 4x multisampled window. Under software GL every frame then pays for four samples
+    /// per pixel (about 12-18 ms at 1280x720), so the platform asks only where a stored
+    /// measurement shows the frames are cheap; the post pass smooths the scene either way.
+    /// </summary>
+    public bool Multisample { get; init; }
 }
 
 /// <summary>
@@ -70,7 +76,7 @@ public sealed class GameWindow : IDisposable
             Console.Error.Flush();
             Environment.Exit(ExitCodes.RuntimeError);
         });
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(settings.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         // raylib has its own F12 capture that cannot be switched off; it writes screenshotNNN.png
         // into the working directory of InitWindow, overwriting one left by an earlier run. Point it
         // at a scratch folder of ours, whose files are swept away.
@@ -98,7 +104,7 @@ public sealed class GameWindow : IDisposable
                 Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         var window = new GameWindow(settings) { _scratch = moved ? scratch : null };
-        Log.Info($"Window {window.Width}x{window.Height} open");
+        Log.Info($"Window {window.Width}x{window.Height} open{(settings.Multisample ? ", 4x multisampled" : "")}");
         if (settings.Fullscreen) window.ToggleFullscreen();
         return window;
     }

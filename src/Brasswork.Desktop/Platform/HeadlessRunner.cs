@@ -14,10 +14,15 @@ public static class HeadlessRunner
         bool fast = false, Func<bool>? afterFrame = null)
     {
         var clock = Stopwatch.StartNew();
-        double next = 0;
+        var meter = engine.Get<Engine.FrameRateMeter>();
+        double next = 0, frameStart = 0;
         for (long i = 0; frames <= 0 || i < frames; i++)
         {
             if (cancel.IsCancellationRequested || engine.QuitRequested) break;
+            // The rate a script's state line reports: real time per frame, pacing included.
+            double now = clock.Elapsed.TotalSeconds;
+            if (i > 0) meter.AddFrame(now - frameStart);
+            frameStart = now;
             int rate = engine.TargetFrameRate > 0 ? engine.TargetFrameRate : 60;
             double dt = 1.0 / rate;
             engine.Step(dt);

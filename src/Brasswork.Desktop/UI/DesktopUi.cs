@@ -27,14 +27,17 @@ public sealed class DesktopUi : IDisposable
         Font = new UiFont(fonts);
         Shortcuts = shortcuts;
         Help = new HelpOverlay(shortcuts);
-        Renderer = new UiRenderer(engine, Font, Help);
-        Input = new DesktopInput(engine, shortcuts, Help);
+        Readout = new FrameRateReadout(engine);
+        Renderer = new UiRenderer(engine, Font, Help, Readout);
+        Input = new DesktopInput(engine, shortcuts, Help, Readout);
     }
 
     public Engine.Engine Engine { get; }
     public UiFont Font { get; }
     public ShortcutMap Shortcuts { get; }
     public HelpOverlay Help { get; }
+    /// <summary>The frame-rate readout that F3 shows.</summary>
+    public FrameRateReadout Readout { get; }
     /// <summary>The overlay renderer; the platform draws it after the 3D scene.</summary>
     public UiRenderer Renderer { get; }
     public DesktopInput Input { get; }
@@ -60,11 +63,18 @@ public sealed class DesktopUi : IDisposable
         Input.Poll();
     }
 
-    /// <summary>A renderer that draws <paramref name="scene"/> and then the UI over it.</summary>
-    public IFrameRenderer Over(IFrameRenderer scene) => new Layered(scene, Renderer);
+    /// <summary>
+    /// A renderer that draws <paramref name="scene"/> and then the UI over it; a bare scene renderer
+    /// gets the post pass (anti-aliasing, bloom) of a <see cref="Rendering.CompositeRenderer"/> first.
+    /// </summary>
+    public IFrameRenderer Over(IFrameRenderer scene) =>
+        new LayeredRenderer(scene is Rendering.SceneRenderer ? new Rendering.CompositeRenderer(scene) : scene, Renderer);
 
-    private sealed class Layered(IFrameRenderer scene, IFrameRenderer ui) : IFrameRenderer
+    /// <summary>A scene with the UI drawn over it.</summary>
+    public sealed class LayeredRenderer(IFrameRenderer scene, IFrameRenderer ui) : IFrameRenderer
     {
+        public IFrameRenderer Scene => scene;
+
         public void Load(GameWindow window)
         {
             scene.Load(window);

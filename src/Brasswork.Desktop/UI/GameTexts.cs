@@ -27,6 +27,7 @@ public static class GameTexts
         var texts = new List<string> { Punctuation };
         texts.AddRange(ShortcutMap.CreateDefault().Texts());
         texts.AddRange(HelpOverlay.Texts);
+        texts.Add(FrameRateReadout.Characters);
         CollectFiles(contentRoot ?? DefaultContentRoot, texts);
         if (engine != null) CollectScenes(engine, texts);
         if (extra != null) texts.AddRange(extra);

@@ -15,7 +15,7 @@ namespace Brasswork.Desktop.UI;
 /// order, images (simple, sliced, tiled, filled; rotated and scaled with their rectangle) and texts
 /// (rich runs, alignment and wrapping from <see cref="UiText.Layout()"/> measured with the same font),
 /// always in <see cref="Graphic.DrawColor"/>. A scroll view's viewport clips its content. The F1 key
-/// list is drawn last, on top. Keeps <see cref="UiSystem.ScreenSize"/> equal to the window's pixels.
+/// list is drawn last, on top, and the F3 frame-rate readout over it. Keeps <see cref="UiSystem.ScreenSize"/> equal to the window's pixels.
 /// </summary>
 public sealed class UiRenderer : IFrameRenderer
 {
@@ -31,15 +31,17 @@ public sealed class UiRenderer : IFrameRenderer
     private bool _clipping;
     private bool _disposed;
 
-    public UiRenderer(Engine.Engine engine, UiFont font, HelpOverlay? help = null)
+    public UiRenderer(Engine.Engine engine, UiFont font, HelpOverlay? help = null, FrameRateReadout? readout = null)
     {
         _engine = engine;
         _font = font;
         Help = help;
+        Readout = readout;
         _font.Extended += OnFontExtended;
     }
 
     public HelpOverlay? Help { get; }
+    public FrameRateReadout? Readout { get; }
     public UiFont Font => _font;
     public UiTextureCache Textures => _textures;
 
@@ -94,6 +96,7 @@ public sealed class UiRenderer : IFrameRenderer
         }
         SetClip(null);
         Help?.Draw(_font, new Vector2(frame.Width, frame.Height) * RenderScale(frame));
+        Readout?.Draw(_font, new Vector2(frame.Width, frame.Height) * RenderScale(frame), frame.Time);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

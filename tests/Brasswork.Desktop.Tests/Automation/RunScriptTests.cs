@@ -85,6 +85,25 @@ public class RunScriptTests
         Assert.True(record.RootElement.TryGetProperty("coin", out _));
     }
 
+    [Theory]
+    [InlineData(null, "high")]
+    [InlineData("low", "low")]
+    public void The_state_line_has_the_frame_rate_and_the_quality_and_headless_runs_store_no_choice(string? forced, string expected)
+    {
+        using var temp = new TempFolder();
+        string[] extra = forced == null ? [] : ["--graphics", forced];
+        File.WriteAllText(temp["script.txt"], "wait 30 frames\nstate\nquit\n");
+        var r = BrassworkProcess.Run(["run-script", temp["script.txt"], "--headless", "--data-dir", temp["data"], .. extra], NoDisplay, temp.Path);
+
+        Assert.True(r.ExitCode == ExitCodes.Ok, $"exit {r.ExitCode}: {r.Stderr}");
+        using var state = JsonDocument.Parse(r.Stdout.Trim());
+        var fps = state.RootElement.GetProperty("fps").GetDouble();
+        Assert.True(fps > 0, $"fps {fps}");
+        Assert.Equal(expected, state.RootElement.GetProperty("quality").GetString());
+        var stored = BrassworkProcess.Run(["prefs", "get", "GraphicsQuality", "--data-dir", temp["data"]], NoDisplay, temp.Path);
+        Assert.Equal(ExitCodes.NoSuchKey, stored.ExitCode);
+    }
+
     [Fact]
     public void A_failed_step_stops_the_script_with_exit_code_7_and_its_line()
     {
