@@ -88,8 +88,8 @@ public class WorkbenchEndToEndTests
             var open = new List<Vector2>();
             var surface = new List<Vector2>();
             // A grid of ground points around the part.
-            for (float dx = -0.16f; dx <= 0.16f; dx += 0.004f)
-                for (float dz = -0.16f; dz <= 0.16f; dz += 0.004f)
+            for (float dx = -0.16f; dx <= 0.16f; dx += 0.003f)
+                for (float dz = -0.16f; dz <= 0.16f; dz += 0.003f)
                 {
                     var p = new Vector3(centre.X + dx, ground + 0.0005f, centre.Z + dz);
                     if (boxes.Any(b => b.Box.Hit(eye, p))) continue; // hidden from the camera
@@ -100,10 +100,10 @@ public class WorkbenchEndToEndTests
                     var px = new Vector2(s.X, s.Y);
                     if (px.X < 2 || px.Y < 2 || px.X > Width - 3 || px.Y > Height - 3) continue;
                     // Points just inside the shadow's edge are in the soft penumbra: keep the clear ones.
-                    bool deep = shadowedByOwn && own.Hit(p + new Vector3(0.006f, 0, 0), p + new Vector3(0.006f, 0, 0) + toSun * 2f)
-                                && own.Hit(p - new Vector3(0.006f, 0, 0), p - new Vector3(0.006f, 0, 0) + toSun * 2f)
-                                && own.Hit(p + new Vector3(0, 0, 0.006f), p + new Vector3(0, 0, 0.006f) + toSun * 2f)
-                                && own.Hit(p - new Vector3(0, 0, 0.006f), p - new Vector3(0, 0, 0.006f) + toSun * 2f);
+                    bool deep = shadowedByOwn && own.Hit(p + new Vector3(0.003f, 0, 0), p + new Vector3(0.003f, 0, 0) + toSun * 2f)
+                                && own.Hit(p - new Vector3(0.003f, 0, 0), p - new Vector3(0.003f, 0, 0) + toSun * 2f)
+                                && own.Hit(p + new Vector3(0, 0, 0.003f), p + new Vector3(0, 0, 0.003f) + toSun * 2f)
+                                && own.Hit(p - new Vector3(0, 0, 0.003f), p - new Vector3(0, 0, 0.003f) + toSun * 2f);
                     if (deep) shadow.Add(px);
                     // Open ground: lit, and far enough from the part for its contact darkening to have faded.
                     else if (!shadowedByOwn && Vector3.Distance(p, centre) > 0.09f && Vector3.Distance(p, centre) < 0.16f) open.Add(px);
@@ -111,8 +111,8 @@ public class WorkbenchEndToEndTests
             // Where the camera sees the part itself: rays from the eye through its box's middle band.
             var mid = own.Local.Center;
             var ext = own.Local.Extents;
-            for (float u = -0.7f; u <= 0.7f; u += 0.1f)
-                for (float w = -0.7f; w <= 0.7f; w += 0.1f)
+            for (float u = -0.7f; u <= 0.7f; u += 0.025f)
+                for (float w = -0.7f; w <= 0.7f; w += 0.025f)
                 {
                     var local = mid + new Vector3(ext.X * u, ext.Y * 0.8f, ext.Z * w);
                     var world = Vector3.Transform(local, obj.Transform.LocalToWorld);
@@ -188,7 +188,7 @@ public class WorkbenchEndToEndTests
         {
             var values = probes.First(p => p.Name == name).Surface.Select(x => Luma(png, x)).ToList();
             values.Sort();
-            float top = values[(int)(values.Count * 0.97f)];
+            float top = values[(int)(values.Count * 0.99f)];
             float typical = values[values.Count / 2];
             return top / MathF.Max(typical, 4f);
         }
