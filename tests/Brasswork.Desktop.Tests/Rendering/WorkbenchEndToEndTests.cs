@@ -17,12 +17,14 @@ public class WorkbenchEndToEndTests
 {
     private const int Width = 1280, Height = 720;
 
-    // Parts that lie or stand on the mat or bench, the ground height they stand on.
+    // Parts that lie or stand on the mat or bench, the ground height they stand on. (The barrel's
+    // shadow falls where the barrel itself hides it from this camera; its sheen is checked instead.)
     private static readonly (string Name, float Ground)[] Shadowed =
     [
-        ("Barrel", WorkbenchScene.MatTop), ("Slide", WorkbenchScene.MatTop), ("Scope", WorkbenchScene.BenchTop),
-        ("Grip", WorkbenchScene.MatTop), ("Stock", WorkbenchScene.BenchTop),
+        ("Slide", WorkbenchScene.MatTop), ("Scope", WorkbenchScene.BenchTop), ("Grip", WorkbenchScene.MatTop),
+        ("Stock", WorkbenchScene.BenchTop), ("Knob", WorkbenchScene.MatTop),
     ];
+    private static readonly string[] Sheened = ["Barrel", "Grip", "Stock"];
 
     private sealed record Probe(string Name, List<Vector2> Shadow, List<Vector2> Open, List<Vector2> Surface);
 
@@ -74,7 +76,8 @@ public class WorkbenchEndToEndTests
         var eye = cam.Transform.Position;
         var sunObj = SceneObject.Find("Window light")!;
         var toSun = -sunObj.Transform.Forward;
-        var parts = Shadowed.Select(p => (p.Name, p.Ground, Obj: SceneObject.Find(p.Name)!)).ToList();
+        var parts = Shadowed.Concat(Sheened.Where(n => Shadowed.All(s => s.Name != n)).Select(n => (Name: n, Ground: WorkbenchScene.MatTop)))
+            .Select(p => (p.Name, p.Ground, Obj: SceneObject.Find(p.Name)!)).ToList();
         var boxes = SceneObject.FindObjectsOfType<MeshRenderer>()
             .Where(r => !r.Static && r.Transform.Parent == null && r.CastShadows)
             .Select(r => (r.SceneObject.Name, Box: BoxOf(r.SceneObject))).ToList();
@@ -166,7 +169,7 @@ public class WorkbenchEndToEndTests
         using var temp = new TempFolder();
         var png = Shoot(quality, temp, display);
 
-        foreach (var p in probes)
+        foreach (var p in probes.Where(p => Shadowed.Any(s => s.Name == p.Name)))
         {
             Assert.True(p.Shadow.Count >= 6 && p.Open.Count >= 6, $"{p.Name}: {p.Shadow.Count} shadow and {p.Open.Count} open points in view");
             float shadow = Median(p.Shadow.Select(x => Luma(png, x)).ToList());
