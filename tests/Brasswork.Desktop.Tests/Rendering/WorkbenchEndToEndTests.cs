@@ -133,6 +133,8 @@ public class WorkbenchEndToEndTests
         return 0.2126f * r + 0.7152f * g + 0.0722f * b;
     }
 
+    private static float Linear(float display) => MathF.Pow(display / 255f, 2.2f);
+
     private static float Median(List<float> v)
     {
         v.Sort();
@@ -172,9 +174,10 @@ public class WorkbenchEndToEndTests
         foreach (var p in probes.Where(p => Shadowed.Any(s => s.Name == p.Name)))
         {
             Assert.True(p.Shadow.Count >= 6 && p.Open.Count >= 6, $"{p.Name}: {p.Shadow.Count} shadow and {p.Open.Count} open points in view");
-            float shadow = Median(p.Shadow.Select(x => Luma(png, x)).ToList());
-            float open = Median(p.Open.Select(x => Luma(png, x)).ToList());
-            Assert.True(shadow < open * darkerThan, $"{quality}: {p.Name}'s shadow {shadow:0} against open ground {open:0}");
+            // Compared as light, not as display values: a shadow takes the sun's share away.
+            float shadow = Linear(Median(p.Shadow.Select(x => Luma(png, x)).ToList()));
+            float open = Linear(Median(p.Open.Select(x => Luma(png, x)).ToList()));
+            Assert.True(shadow < open * darkerThan, $"{quality}: {p.Name}'s shadow {shadow:0.0000} against open ground {open:0.0000}");
         }
     }
 
