@@ -85,7 +85,7 @@ public sealed class WorkbenchScene : SceneBuilder
         {
             l.Type = LightType.Directional;
             l.Color = new Color(1f, 0.95f, 0.88f);
-            l.Intensity = 2.1f;
+            l.Intensity = 1.5f;
             l.Shadows = true;
         });
         Add("Bench lamp", new Vector3(-0.12f, 1.72f, 0.12f), Mathx.Euler(90, 0, 0)).AddComponent<Light>(l =>

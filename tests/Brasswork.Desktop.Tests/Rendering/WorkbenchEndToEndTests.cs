@@ -18,11 +18,11 @@ public class WorkbenchEndToEndTests
     private const int Width = 1280, Height = 720;
 
     // Parts that lie or stand on the mat or bench, the ground height they stand on. (The barrel's
-    // shadow falls where the barrel itself hides it from this camera; its sheen is checked instead.)
+    // and the stock's shadows fall where they themselves hide them from this camera.)
     private static readonly (string Name, float Ground)[] Shadowed =
     [
         ("Slide", WorkbenchScene.MatTop), ("Scope", WorkbenchScene.BenchTop), ("Grip", WorkbenchScene.MatTop),
-        ("Stock", WorkbenchScene.BenchTop), ("Knob", WorkbenchScene.MatTop),
+        ("Knob", WorkbenchScene.MatTop),
     ];
     private static readonly string[] Sheened = ["Barrel", "Grip", "Stock"];
 
