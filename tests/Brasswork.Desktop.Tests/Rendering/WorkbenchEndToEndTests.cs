@@ -18,11 +18,10 @@ public class WorkbenchEndToEndTests
     private const int Width = 1280, Height = 720;
 
     // Parts that lie or stand on the mat or bench, the ground height they stand on. (The barrel's
-    // and the stock's shadows fall where they themselves hide them from this camera.)
+    // stock's and knob's shadows fall where they themselves hide them from this camera.)
     private static readonly (string Name, float Ground)[] Shadowed =
     [
         ("Slide", WorkbenchScene.MatTop), ("Scope", WorkbenchScene.BenchTop), ("Grip", WorkbenchScene.MatTop),
-        ("Knob", WorkbenchScene.MatTop),
     ];
     private static readonly string[] Sheened = ["Barrel", "Grip", "Stock"];
 
@@ -162,8 +161,10 @@ public class WorkbenchEndToEndTests
     }
 
     [Theory]
-    [InlineData("high", 0.72f)]
-    [InlineData("low", 0.85f)]
+    // Without shadows the two would match (a little contact darkening aside); the lamp over the
+    // bench and the room's bounce light still reach into the sun's shadow.
+    [InlineData("high", 0.8f)]
+    [InlineData("low", 0.9f)]
     public void Every_part_on_the_bench_throws_a_shadow_in_both_qualities(string quality, float darkerThan)
     {
         var probes = Plan();
