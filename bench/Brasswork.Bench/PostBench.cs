@@ -24,7 +24,7 @@ public static class PostBench
         using var display = RenderBench.OwnDisplay.StartIfNeeded();
         using var engine = new Brasswork.Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(1280, 720);
-        new RenderShowcaseScene().Build(engine.Scenes.ActiveScene);
+        new DuskRangeScene().Build(engine.Scenes.ActiveScene);
         var folder = Directory.CreateTempSubdirectory("brasswork-bench-").FullName;
         try
         {

@@ -89,7 +89,7 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
         }
 
         if (view.Yaw is { } yaw) turntable.Transform.Rotation = Mathx.Euler(0, yaw, 0);
-        else turntable.AddComponent<RenderShowcaseScene.Spin>(s => s.DegreesPerSecond = new Vector3(0, DegreesPerSecond, 0));
+        else turntable.AddComponent<DuskRangeScene.Spin>(s => s.DegreesPerSecond = new Vector3(0, DegreesPerSecond, 0));
 
         // The camera on the +X side, looking back across the model, far enough for the bounds' sphere to fit.
         float radius = MathF.Max(frame.Extents.Length(), 0.005f);

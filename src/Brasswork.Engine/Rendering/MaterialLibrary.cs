@@ -42,15 +42,17 @@ public sealed class MaterialLibrary
 
     public MaterialLibrary()
     {
-        // Metals: no diffuse, the colour tints highlights and reflections.
-        Metal(MaterialNames.BluedSteel, new Color(0.16f, 0.18f, 0.22f), 0.28f, SurfacePattern.Brushed,
-            new Color(0.10f, 0.11f, 0.14f), 0.06f, 0.25f);
-        Metal(MaterialNames.ParkerisedSteel, new Color(0.36f, 0.36f, 0.34f), 0.78f, SurfacePattern.Speckle,
-            new Color(0.22f, 0.22f, 0.21f), 0.02f, 0.8f, reflection: 0.6f);
+        // Metals: no diffuse, the colour is the reflectance that tints highlights and reflections.
+        // Even dark finishes reflect a good deal (bare steel about 55 %, blued steel still about a
+        // fifth), so their colours stay well above black or they read as black plastic.
+        Metal(MaterialNames.BluedSteel, new Color(0.40f, 0.42f, 0.48f), 0.28f, SurfacePattern.Brushed,
+            new Color(0.30f, 0.32f, 0.37f), 0.06f, 0.25f);
+        Metal(MaterialNames.ParkerisedSteel, new Color(0.46f, 0.46f, 0.44f), 0.78f, SurfacePattern.Speckle,
+            new Color(0.32f, 0.32f, 0.31f), 0.02f, 0.8f, reflection: 0.6f);
         Metal(MaterialNames.Stainless, new Color(0.78f, 0.77f, 0.75f), 0.32f, SurfacePattern.Brushed,
             new Color(0.62f, 0.62f, 0.61f), 0.08f, 0.7f);
-        Metal(MaterialNames.AnodisedAluminium, new Color(0.20f, 0.20f, 0.22f), 0.45f, SurfacePattern.Speckle,
-            new Color(0.14f, 0.14f, 0.15f), 0.015f, 0.4f, reflection: 0.8f);
+        Metal(MaterialNames.AnodisedAluminium, new Color(0.30f, 0.30f, 0.33f), 0.45f, SurfacePattern.Speckle,
+            new Color(0.22f, 0.22f, 0.24f), 0.015f, 0.4f, reflection: 0.8f);
         Metal(MaterialNames.Brass, new Color(0.86f, 0.68f, 0.32f), 0.22f, SurfacePattern.None, Color.Black, 0.1f, 0f);
         Metal(MaterialNames.Copper, new Color(0.88f, 0.55f, 0.40f), 0.28f, SurfacePattern.None, Color.Black, 0.1f, 0f);
 
@@ -60,9 +62,9 @@ public sealed class MaterialLibrary
         Dielectric(MaterialNames.Rubber, new Color(0.09f, 0.09f, 0.09f), 0.92f, 0.25f, SurfacePattern.Speckle,
             new Color(0.06f, 0.06f, 0.06f), 0.02f, 0.35f);
         Dielectric(MaterialNames.Walnut, new Color(0.42f, 0.26f, 0.15f), 0.55f, 0.6f, SurfacePattern.WoodGrain,
-            new Color(0.22f, 0.12f, 0.06f), 0.15f, 1f);
+            new Color(0.24f, 0.13f, 0.07f), 0.18f, 0.7f);
         Dielectric(MaterialNames.Birch, new Color(0.86f, 0.74f, 0.56f), 0.6f, 0.5f, SurfacePattern.WoodGrain,
-            new Color(0.68f, 0.52f, 0.34f), 0.2f, 0.7f);
+            new Color(0.72f, 0.57f, 0.38f), 0.3f, 0.4f);
         // Paint is a dielectric coat, whatever is under it.
         Dielectric(MaterialNames.PaintedMetal, new Color(0.45f, 0.47f, 0.44f), 0.5f, 0.6f, SurfacePattern.Speckle,
             new Color(0.38f, 0.40f, 0.37f), 0.03f, 0.3f);

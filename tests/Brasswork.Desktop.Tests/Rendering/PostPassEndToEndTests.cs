@@ -23,12 +23,12 @@ public class PostPassEndToEndTests
     {
         using var engine = new Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(Width, Height);
-        new RenderShowcaseScene().Build(engine.Scenes.ActiveScene);
+        new DuskRangeScene().Build(engine.Scenes.ActiveScene);
         var main = Camera.Main!;
         var weapon = SceneObject.Find("Weapon Camera")!.GetComponent<Camera>()!;
         static Vector2 P(Camera c, Vector3 world) { var s = c.WorldToScreenPoint(world); return new Vector2(s.X, s.Y); }
-        return new Expected(P(main, RenderShowcaseScene.RedBoxCenter), P(main, RenderShowcaseScene.TealCylinderCenter),
-            P(weapon, weapon.Transform.TransformPoint(RenderShowcaseScene.ReceiverLocal)));
+        return new Expected(P(main, DuskRangeScene.RedBoxCenter), P(main, DuskRangeScene.TealCylinderCenter),
+            P(weapon, weapon.Transform.TransformPoint(DuskRangeScene.ReceiverLocal)));
     }
 
     private static float Luma(PngImage png, int x, int y)
@@ -96,7 +96,7 @@ public class PostPassEndToEndTests
             new Dictionary<string, string?>
             {
                 ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null, ["XDG_DATA_HOME"] = null,
-                [RenderShowcase.EnvironmentVariable] = "1",
+                [RenderShowcase.EnvironmentVariable] = "range",
             },
             workingDirectory: temp.Path);
 
@@ -148,7 +148,7 @@ public class PostPassEndToEndTests
         var env = new Dictionary<string, string?>
         {
             ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null, ["XDG_DATA_HOME"] = null,
-            [RenderShowcase.EnvironmentVariable] = "1",
+            [RenderShowcase.EnvironmentVariable] = "range",
         };
         int frames = GraphicsQualityChooser.DefaultSkipFrames + GraphicsQualityChooser.DefaultSampleFrames + 20;
         var first = BrassworkProcess.Run(["--data-dir", temp["data"], "--frames", $"{frames}"], env, temp.Path);

@@ -23,19 +23,19 @@ public class ShowcaseEndToEndTests
     {
         using var engine = new Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(Width, Height);
-        new RenderShowcaseScene().Build(engine.Scenes.ActiveScene);
+        new DuskRangeScene().Build(engine.Scenes.ActiveScene);
         var main = Camera.Main!;
         var weapon = SceneObject.Find("Weapon Camera")!.GetComponent<Camera>()!;
         Vector2 P(Camera c, Vector3 world) { var s = c.WorldToScreenPoint(world); return new Vector2(s.X, s.Y); }
-        var half = new Vector3(RenderShowcaseScene.ScreenSize / 2, 0);
-        var a = P(main, RenderShowcaseScene.ScreenCenter - half);
-        var b = P(main, RenderShowcaseScene.ScreenCenter + half);
+        var half = new Vector3(DuskRangeScene.ScreenSize / 2, 0);
+        var a = P(main, DuskRangeScene.ScreenCenter - half);
+        var b = P(main, DuskRangeScene.ScreenCenter + half);
         return new Expected(
-            P(main, RenderShowcaseScene.RedBoxCenter),
-            P(main, RenderShowcaseScene.TealCylinderCenter),
-            P(main, RenderShowcaseScene.SpotPoolCenter),
-            P(main, RenderShowcaseScene.FloorOutsidePool),
-            P(weapon, weapon.Transform.TransformPoint(RenderShowcaseScene.ReceiverLocal)),
+            P(main, DuskRangeScene.RedBoxCenter),
+            P(main, DuskRangeScene.TealCylinderCenter),
+            P(main, DuskRangeScene.SpotPoolCenter),
+            P(main, DuskRangeScene.FloorOutsidePool),
+            P(weapon, weapon.Transform.TransformPoint(DuskRangeScene.ReceiverLocal)),
             Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
@@ -69,7 +69,7 @@ public class ShowcaseEndToEndTests
             new Dictionary<string, string?>
             {
                 ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null, ["XDG_DATA_HOME"] = null,
-                [RenderShowcase.EnvironmentVariable] = "1",
+                [RenderShowcase.EnvironmentVariable] = "range",
             },
             workingDirectory: temp.Path);
 

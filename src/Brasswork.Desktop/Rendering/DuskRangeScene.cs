@@ -20,7 +20,7 @@ namespace Brasswork.Desktop.Rendering;
 /// drawn by a second depth-only camera with its own field of view, and a screen showing a
 /// scope camera's magnified view of the target through a render texture.
 /// </summary>
-public sealed class RenderShowcaseScene : SceneBuilder
+public sealed class DuskRangeScene : SceneBuilder
 {
     public const int WeaponLayer = 8;
     public const int ScreenLayer = 9;
@@ -44,7 +44,7 @@ public sealed class RenderShowcaseScene : SceneBuilder
     public static readonly Color Olive = new(0.36f, 0.45f, 0.16f);
     public static readonly Color MarkerBlue = new(0.15f, 0.3f, 1f);
 
-    public override string Name => "RenderShowcase";
+    public override string Name => "DuskRange";
 
     public override void Build(Scene scene)
     {
@@ -354,39 +354,5 @@ public sealed class RenderShowcaseScene : SceneBuilder
 
         protected override void Update() =>
             Transform.Rotation = Transform.Rotation * Mathx.Euler(DegreesPerSecond * Time.DeltaTime);
-    }
-}
-
-/// <summary>
-/// The showcase run: set BRASSWORK_SHOWCASE=1 and the window draws <see cref="RenderShowcaseScene"/>
-/// through the scene renderer (with a caption overlay) instead of the self-check scene.
-/// </summary>
-public static class RenderShowcase
-{
-    public const string EnvironmentVariable = "BRASSWORK_SHOWCASE";
-    public const string Caption = "Render showcase · F11 full screen · F12 screenshot";
-
-    public static bool Requested => Environment.GetEnvironmentVariable(EnvironmentVariable) == "1";
-
-    /// <summary>Builds the scene into the engine's active scene and returns the renderer that draws it.</summary>
-    public static IFrameRenderer Create(Engine.Engine engine, FontLibrary fonts)
-    {
-        new RenderShowcaseScene().Build(engine.Scenes.ActiveScene);
-        Log.Info("Render showcase scene built");
-        return new CompositeRenderer(new SceneRenderer(), new CaptionOverlay(fonts));
-    }
-
-    private sealed class CaptionOverlay(FontLibrary fonts) : IFrameRenderer
-    {
-        public void Load(GameWindow window) { }
-
-        public void Render(in FrameInfo frame)
-        {
-            float size = MathF.Max(14, MathF.Round(24 * frame.Height / 1080f));
-            fonts.Draw(Caption, new Vector2(13, frame.Height - size - 11), size, new RlColor(0, 0, 0, 150));
-            fonts.Draw(Caption, new Vector2(12, frame.Height - size - 12), size, new RlColor(235, 225, 200, 235));
-        }
-
-        public void Dispose() { }
     }
 }

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Brasswork.Desktop.Platform;
+using Brasswork.Desktop.Text;
+using Brasswork.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Brasswork.Desktop.Rendering;
+
+/// <summary>
+/// The 3D showcases, a hidden switch for looking at the renderer and for its end-to-end checks:
+/// BRASSWORK_SHOWCASE=1 (or "workbench") draws the lit workbench (<see cref="WorkbenchScene"/>),
+/// "workbench-close" the same bench from a few centimetres, "range" the dusk range that pins down
+/// the renderer's conventions (<see cref="DuskRangeScene"/>).
+/// </summary>
+public static class RenderShowcase
+{
+    public const string EnvironmentVariable = "BRASSWORK_SHOWCASE";
+    public const string Caption = "Render showcase · F3 frame rate · F11 full screen · F12 screenshot";
+
+    private static string? Mode => Environment.GetEnvironmentVariable(EnvironmentVariable);
+
+    public static bool Requested => Mode is "1" or "workbench" or "workbench-close" or "range";
+
+    /// <summary>Builds the scene into the engine's active scene and returns the renderer that draws it.</summary>
+    public static IFrameRenderer Create(Engine.Engine engine, FontLibrary fonts)
+    {
+        SceneBuilder scene = Mode switch
+        {
+            "range" => new DuskRangeScene(),
+            "workbench-close" => new WorkbenchScene(closeUp: true),
+            _ => new WorkbenchScene(),
+        };
+        scene.Build(engine.Scenes.ActiveScene);
+        Log.Info($"Render showcase scene built: {scene.Name}");
+        return new CompositeRenderer(new SceneRenderer(), new CaptionOverlay(fonts));
+    }
+
+    private sealed class CaptionOverlay(FontLibrary fonts) : IFrameRenderer
+    {
+        public void Load(GameWindow window) { }
+
+        public void Render(in FrameInfo frame)
+        {
+            float size = MathF.Max(14, MathF.Round(24 * frame.Height / 1080f));
+            fonts.Draw(Caption, new Vector2(13, frame.Height - size - 11), size, new RlColor(0, 0, 0, 150));
+            fonts.Draw(Caption, new Vector2(12, frame.Height - size - 12), size, new RlColor(235, 225, 200, 235));
+        }
+
+        public void Dispose() { }
+    }
+}
