@@ -25,13 +25,24 @@ public struct RenderStats
     public int Lights;
     public int Particles;
     public int Decals;
+    /// <summary>Casters drawn into the shadow map (high quality).</summary>
+    public int ShadowMapDraws;
+    /// <summary>A shadow map was drawn and read this frame.</summary>
+    public bool ShadowMap;
+    /// <summary>Contact shadows (low quality) were cast by <see cref="Occluders"/> ellipsoids.</summary>
+    public bool ContactShadows;
+    public int Occluders;
+    /// <summary>Static renderers drawn with their baked light.</summary>
+    public int Baked;
 }
 
 /// <summary>
-/// Draws the engine's render model (<see cref="RenderRegistry"/>) with the lit shader: every
-/// enabled camera by depth, those with a target texture first, each with its clear, culling mask
-/// and viewport; opaque meshes grouped by material and near-to-far, then decals, then transparent
-/// meshes and particle effects far-to-near. The world is left-handed; everything is mirrored
+/// Draws the engine's render model (<see cref="RenderRegistry"/>) with the lit shader in the
+/// variant of the graphics quality: every enabled camera by depth, those with a target texture
+/// first, each with its clear, culling mask and viewport; opaque meshes near-to-far, then decals,
+/// then transparent meshes and particle effects far-to-near. Baked static renderers draw their
+/// baked mesh and light. High quality first draws the sun's (or a shadowing spot's) shadow map
+/// once a frame; low quality fits a few contact-shadow ellipsoids to the biggest moving things. The world is left-handed; everything is mirrored
 /// into GL's right-handed space on the way in (<see cref="RenderConventions"/>). GPU copies live
 /// in a cache keyed by the model objects. Steady-state frames allocate nothing.
 /// </summary>
@@ -39,7 +50,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
 {
     public const double SweepEverySeconds = 5;
 
-    private const float DefaultSpecular = 0.12f, DefaultShininess = 20f;
+    /// <summary>Shadow map edge in texels (high quality).</summary>
+    public const int ShadowMapSize = 2048;
+    /// <summary>How far from a camera things still get real-time shadows, in metres.</summary>
+    public const float ShadowDistance = 25f;
+    /// <summary>How far from the camera moving things still throw contact shadows (low quality).</summary>
+    public const float ContactDistance = 20f;
 
     private readonly GpuCache _cache = new();
     private readonly BillboardBatch _billboards = new();
@@ -57,7 +73,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     private float[] _particleKeys = new float[256];
     private int[] _particleOrder = new int[256];
 
-    private LitShader? _lit;
+    private LitShader? _lit, _high, _low;
+    private readonly ShadowMapTarget _shadowMap = new();
+    private ShadowProjection _shadow;
+    private bool _shadowValid;
+    private Light? _shadowLight;
+    private Bounds[] _focus = new Bounds[64];
+    private Bounds[] _casterBounds = new Bounds[256];
+    private MeshRenderer[] _casters = new MeshRenderer[256];
+    private readonly ContactOccluderPicker _occluders = new(LitShader.MaxOccluders);
+    private int _occluderCount;
+    private uint _boundPattern = uint.MaxValue;
     private RlMaterial _material;
     private RlTexture _white;
     private EngineMesh? _sky;
@@ -102,7 +128,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     public RenderTexture2D ScreenTarget { get; set; }
 
     /// <summary>False when the lit shader could not be built; drawing then falls back to raylib's plain shader.</summary>
-    public bool ShaderReady => _lit != null;
+    public bool ShaderReady => _high != null || _low != null;
+
+    /// <summary>Whether the shader variant of a quality compiled.</summary>
+    public bool VariantReady(GraphicsQuality quality) => (quality == GraphicsQuality.High ? _high : _low) != null;
 
     internal GpuCache Cache => _cache;
 
@@ -112,23 +141,29 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     public void Load()
     {
         if (_loaded) return;
-        _lit = LitShader.Load();
+        _high = LitShader.Load(GraphicsQuality.High);
+        _low = LitShader.Load(GraphicsQuality.Low);
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        if (_lit != null)
-        {
-            _material.Shader = _lit.Shader;
-            var locs = _lit.Shader.Locs;
-            _locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
-            _locModel = locs[(int)ShaderLocationIndex.MatrixModel];
-            _locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
-            _locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
-        }
+        Use(_low ?? _high);
         _billboards.Load();
         _sky = Primitives.Sphere(0.5f, 32, 16);
         _sky.Name = "Sky dome";
         _skyHorizon = new Color(-1, -1, -1, -1);
         _loaded = true;
+    }
+
+    /// <summary>Makes a variant the one every draw goes through (one program bound for the whole frame).</summary>
+    private void Use(LitShader? shader)
+    {
+        _lit = shader;
+        if (shader == null) return;
+        _material.Shader = shader.Shader;
+        var locs = shader.Shader.Locs;
+        _locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locModel = locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
     }
 
     public void Render(in FrameInfo frame)
@@ -144,6 +179,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _cache.BeginFrame(frame.Time);
         var registry = engine.Get<RenderRegistry>();
         var settings = engine.Get<RenderSettings>();
+        var quality = engine.Get<GraphicsSettings>().Quality;
+        Use(quality == GraphicsQuality.High ? _high ?? _low : _low ?? _high);
+        _shadowValid = false;
+        _shadowLight = null;
+        _occluderCount = 0;
+        if (_lit?.Quality == GraphicsQuality.High) PrepareShadowMap(registry);
+        else if (_lit != null) PrepareContactShadows(registry);
 
         // Targets first: the screen's cameras may show them (the scope's magnified view).
         var cameras = registry.CamerasByDepth;
@@ -231,6 +273,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         _boundTexture = 0;
+        _boundPattern = uint.MaxValue;
         _boundColor = new Vector4(float.NaN);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -284,6 +327,15 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _lit?.SetFogSuppressed(false);
+        _lit?.SetBaked(false);
+        if (_shadowValid)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(LitShader.PatternSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -302,15 +354,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _stats.Lights += n + (sun != null ? 1 : 0);
         if (_lit == null) return;
         _lit.ClearLights();
+        int shadowSlot = -2;
         for (int i = 0; i < n; i++)
         {
             var l = _nearest[i]!;
             var pos = RenderConventions.ToRightHanded(l.Position);
-            if (l.Type == LightType.Spot)
-                _lit.AddLight(LitLight.Spot(pos, RenderConventions.ToRightHanded(l.Direction), l.Color, l.Intensity, l.Range,
-                    l.EffectiveInnerSpotAngle, l.SpotAngle));
-            else
-                _lit.AddLight(LitLight.Point(pos, l.Color, l.Intensity, l.Range));
+            var light = l.Type == LightType.Spot
+                ? LitLight.Spot(pos, RenderConventions.ToRightHanded(l.Direction), l.Color, l.Intensity, l.Range, l.EffectiveInnerSpotAngle, l.SpotAngle)
+                : LitLight.Point(pos, l.Color, l.Intensity, l.Range);
+            light.Realtime = l.Realtime;
+            _lit.AddLight(light);
+            if (ReferenceEquals(l, _shadowLight)) shadowSlot = i;
         }
         _lit.DirectionalEnabled = sun != null;
         if (sun != null)
@@ -320,7 +374,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             _lit.DirectionalIntensity = sun.Intensity;
         }
         _lit.AmbientColor = settings.AmbientLight;
+        _lit.AmbientGroundColor = settings.EffectiveAmbientGround;
         _lit.AmbientIntensity = 1f;
+        _lit.Exposure = settings.Exposure;
+        _lit.Environment = settings.Environment;
+        _lit.EnvironmentIntensity = settings.EnvironmentIntensity;
+        _lit.SkyHorizonColor = settings.SkyHorizonColor;
+        _lit.SkyZenithColor = settings.SkyZenithColor;
         _lit.FogMode = !settings.Fog ? FogMode.None : settings.FogMode switch
         {
             EngineFogMode.Linear => FogMode.Linear,
@@ -333,6 +393,150 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _lit.FogDensity = settings.FogDensity;
         _lit.SetFogSuppressed(false);
         _lit.ApplyScene(RenderConventions.ToRightHanded(camPos));
+
+        if (_lit.Quality == GraphicsQuality.High)
+        {
+            // The spot's slot is per camera (nearest lights first); the sun's map is the frame's.
+            int which = !_shadowValid ? -2 : _shadowLight == null ? -1 : shadowSlot;
+            if (which >= -1)
+            {
+                var p = _shadow;
+                float texel = p.TexelWorld;
+                float bias = p.Perspective ? 0.00015f : 0.5f * texel / MathF.Max(p.Far - p.Near, 1e-3f);
+                _lit.SetShadow(which, RenderConventions.ZFlip * p.WorldToClip, 1f / _shadowMap.Size, texel, bias, p.Perspective,
+                    RenderConventions.ToRightHanded(p.Origin));
+                Rlgl.EnableShader(_lit.Shader.Id);
+                Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+                Rlgl.EnableTexture(_shadowMap.DepthTexture);
+                Rlgl.ActiveTextureSlot(0);
+            }
+            else _lit.ClearShadow();
+        }
+        else _lit.SetOccluders(_occluders.Occluders.Slice(0, _occluderCount));
+    }
+
+    // ------------------------------------------------------------------ shadows
+
+    private static bool IsBaked(Renderer r) =>
+        r.Static && r.BakedLight != null && r.BakedMesh != null && r.BakedLight.Length == r.BakedMesh.VertexCount;
+
+    private static bool CastsShadow(MeshRenderer mr, out EngineMesh? mesh)
+    {
+        mesh = null;
+        if (!mr.CastShadows || !mr.IsActiveAndEnabled) return false;
+        mesh = mr.Mesh;
+        if (mesh == null) return false;
+        var mat = mr.Material;
+        return mat == null || (!mat.Transparent && !mat.Additive);
+    }
+
+    /// <summary>
+    /// The frame's shadow map: the sun's, fitted around what needs real-time shadows in the
+    /// screen cameras' views (moving things, and static ones not baked), or without a sun the
+    /// shadowing spot light's over its cone; every caster that can reach the map is drawn.
+    /// </summary>
+    private void PrepareShadowMap(RenderRegistry registry)
+    {
+        var cameras = registry.CamerasByDepth;
+        Camera? main = null;
+        for (int i = 0; i < cameras.Length && main == null; i++)
+            if (cameras[i].TargetTexture == null && cameras[i].IsActiveAndEnabled) main = cameras[i];
+        if (main == null) return;
+        LightSelection.Select(registry.Lights, main.Transform.Position, _nearest, _lightDistances, out var sun);
+        Light? spot = null;
+        if (sun == null)
+        {
+            float best = float.MaxValue;
+            var lights = registry.Lights;
+            for (int i = 0; i < lights.Length; i++)
+            {
+                var l = lights[i];
+                if (l.Type != LightType.Spot || !l.Shadows || !LightSelection.Contributes(l)) continue;
+                float d = Vector3.DistanceSquared(l.Position, main.Transform.Position);
+                if (d < best) { best = d; spot = l; }
+            }
+            if (spot == null) return;
+        }
+
+        // Casters, and (for the sun) the focus: what must be shadowed in view.
+        var renderers = registry.Renderers;
+        int casters = 0, focus = 0;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !CastsShadow(mr, out _)) continue;
+            var b = mr.Bounds;
+            if (casters == _casters.Length)
+            {
+                Array.Resize(ref _casters, casters * 2);
+                Array.Resize(ref _casterBounds, casters * 2);
+            }
+            _casters[casters] = mr;
+            _casterBounds[casters++] = b;
+            if (sun == null || IsBaked(mr)) continue;
+            for (int c = 0; c < cameras.Length; c++)
+            {
+                var cam = cameras[c];
+                if (cam.TargetTexture != null || !cam.IsActiveAndEnabled || !cam.IsLayerVisible(mr.Layer)) continue;
+                if (!cam.Frustum.Intersects(b)) continue;
+                var t = cam.Transform;
+                var region = ShadowFit.ViewRegion(t.Position, t.Forward, t.Right, t.Up, cam.FieldOfView, cam.Aspect,
+                    MathF.Min(cam.FarClipPlane, ShadowDistance));
+                if (!ShadowFit.Intersect(b, region, out var clipped)) continue;
+                if (focus == _focus.Length) Array.Resize(ref _focus, focus * 2);
+                _focus[focus++] = clipped;
+                break;
+            }
+        }
+
+        bool fitted = sun != null
+            ? ShadowFit.TryFitDirectional(sun.Direction, _focus.AsSpan(0, focus), _casterBounds.AsSpan(0, casters), ShadowMapSize, 0.1f, out _shadow)
+            : ShadowFit.TryFitSpot(spot!.Position, spot.Direction, spot.SpotAngle, spot.Range, ShadowMapSize, out _shadow);
+        if (!fitted || !_shadowMap.Ensure(ShadowMapSize)) return;
+
+        Rlgl.DrawRenderBatchActive();
+        _shadowMap.Begin();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+        // Both faces: open and one-sided meshes still cast; the receivers' offsets keep acne away.
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < casters; i++)
+        {
+            if (!_shadow.Overlaps(_casterBounds[i])) continue;
+            var mr = _casters[i];
+            var useBaked = IsBaked(mr);
+            var mesh = useBaked ? mr.BakedMesh! : mr.Mesh!;
+            var parts = _cache.GetMesh(mesh);
+            if (parts.Length == 0) continue;
+            Rlgl.SetUniformMatrix(_shadowMap.MvpLocation, Matrix4x4.Transpose(mr.LocalToWorld * _shadow.WorldToClip));
+            for (int p = 0; p < parts.Length; p++)
+            {
+                if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
+                Rlgl.DrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
+                _stats.ShadowMapDraws++;
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        _shadowMap.End();
+        Rlgl.DisableShader();
+        _shadowValid = true;
+        _shadowLight = spot;
+        _stats.ShadowMap = true;
+        Array.Clear(_casters, 0, casters); // no references kept past the frame
+    }
+
+    /// <summary>Low quality: ellipsoids around the moving things that look biggest from the first screen camera.</summary>
+    private void PrepareContactShadows(RenderRegistry registry)
+    {
+        var cameras = registry.CamerasByDepth;
+        Camera? main = null;
+        for (int i = 0; i < cameras.Length && main == null; i++)
+            if (cameras[i].TargetTexture == null && cameras[i].IsActiveAndEnabled) main = cameras[i];
+        if (main == null) return;
+        _occluderCount = _occluders.Select(registry.Renderers, main.Transform.Position, ContactDistance);
+        _stats.Occluders = _occluderCount;
+        _stats.ContactShadows = _occluderCount > 0;
     }
 
     // ------------------------------------------------------------------ gathering
@@ -380,7 +584,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     {
         if (n == _opaque.Length) Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder);
         _opaque[n] = new DrawItem { Kind = kind, Source = source, Material = mat };
-        _opaqueKeys[n] = DrawOrder.Opaque(RuntimeHelpers.GetHashCode(mat), distance);
+        _opaqueKeys[n] = DrawOrder.NearFirst(distance, RuntimeHelpers.GetHashCode(mat));
         _opaqueOrder[n] = n;
         n++;
     }
@@ -408,10 +612,18 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     {
         var mesh = mr.Mesh;
         if (mesh == null) return;
-        var parts = _cache.GetMesh(mesh);
+        bool baked = _lit != null && IsBaked(mr);
+        var parts = baked ? _cache.GetBakedMesh(mr, mr.BakedMesh!, mr.BakedLight!, mr.BakedVersion) : _cache.GetMesh(mesh);
         if (parts.Length == 0) return;
         ApplyMaterial(mat);
+        if (_lit != null)
+        {
+            _lit.SetBaked(baked);
+            if (baked) _stats.Baked++;
+            if (_occluderCount > 0) _lit.SetSelfOccluder(_occluders.IndexOf(mr));
+        }
         DrawParts(parts, mr.LocalToWorld);
+        if (baked) _lit!.SetBaked(false);
     }
 
     private void DrawParts(ReadOnlySpan<RlMesh> parts, in Matrix4x4 localToWorld) =>
@@ -617,7 +829,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         if (_lit != null)
         {
             _lit.ApplyMaterial(LitMaterial.Matte);
-            _lit.SetUnlit(true);
+            _lit.SetUnlit(UnlitMode.Radiance);
             _lit.SetTextureTransform(Vector2.One, Vector2.Zero);
             _lit.SetFogSuppressed(true);
         }
@@ -653,10 +865,22 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         SetAlbedo(texture, ToRl(mat.Color));
         if (_lit != null)
         {
+            var detail = mat.Pattern != SurfacePattern.None && mat.Shader == ShaderKind.Lit
+                ? Engine.Engine.CurrentOrNull?.Get<PatternTextures>().Get(mat.Pattern) : null;
+            uint detailId = detail != null ? _cache.GetDetailTexture(detail).Id : 0;
             _lit.ApplyMaterial(new LitMaterial
             {
-                Emissive = mat.EmissionColor, Specular = DefaultSpecular, Shininess = DefaultShininess,
+                Emissive = mat.EmissionColor, Roughness = mat.Roughness, Metalness = mat.Metalness, Reflection = mat.ReflectionStrength,
+                Pattern = detailId != 0, PatternScale = mat.PatternScale, PatternStrength = mat.PatternStrength, PatternColor = mat.PatternColor,
             });
+            if (detailId != 0 && detailId != _boundPattern)
+            {
+                Rlgl.EnableShader(_lit.Shader.Id);
+                Rlgl.ActiveTextureSlot(LitShader.PatternSlot);
+                Rlgl.EnableTexture(detailId);
+                Rlgl.ActiveTextureSlot(0);
+                _boundPattern = detailId;
+            }
             _lit.SetUnlit(mat.Shader == ShaderKind.Unlit);
             var scale = mat.MainTextureScale;
             var offset = mat.MainTextureOffset;
@@ -709,7 +933,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             Raylib.UnloadMaterial(_material);
         }
-        _lit?.Dispose();
-        _lit = null;
+        _shadowMap.Dispose();
+        _high?.Dispose();
+        _low?.Dispose();
+        _high = _low = _lit = null;
     }
 }
