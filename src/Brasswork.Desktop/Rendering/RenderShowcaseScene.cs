@@ -31,7 +31,7 @@ public sealed class RenderShowcaseScene : SceneBuilder
     public static readonly Vector3 RedBoxCenter = new(2.5f, 0.5f, 0);
     public static readonly Vector3 TealCylinderCenter = new(-2.5f, 0.75f, 0.5f);
     public static readonly Vector3 SpotPoolCenter = new(-3f, 0f, -1f);
-    public static readonly Vector3 FloorOutsidePool = new(-3f, 0f, 7f);
+    public static readonly Vector3 FloorOutsidePool = new(-1.5f, 0f, 5.5f); // open floor: clear of the screen frame's shadow
     public static readonly Vector3 TargetCenter = new(0, 1.5f, 8);
     public static readonly Vector3 MarkerCenter = new(0, 2.25f, 7.85f);
     public static readonly Vector3 ScreenCenter = new(-4.6f, 3.1f, 5f);
@@ -100,7 +100,7 @@ public sealed class RenderShowcaseScene : SceneBuilder
         });
 
         // ---- lights
-        Add("Sun", Vector3.Zero, Mathx.Euler(48, -140, 0)).AddComponent<Light>(l =>
+        Add("Sun", Vector3.Zero, Mathx.Euler(48, 35, 0)).AddComponent<Light>(l =>
         {
             l.Type = LightType.Directional;
             l.Color = new Color(0.78f, 0.82f, 1f);
