@@ -18,8 +18,10 @@ public enum UnlitMode
     Lit = 0,
     /// <summary>Colour times texture as authored (screens, particles): no tone map.</summary>
     Plain = 1,
-    /// <summary>Scene light that no lamp lights (the sky): exposed and tone mapped like lit surfaces.</summary>
+    /// <summary>Scene light that no lamp lights: exposed and tone mapped like lit surfaces.</summary>
     Radiance = 2,
+    /// <summary>Vertex colours are final display colours (the sky dome, tone mapped per vertex).</summary>
+    VertexFinal = 3,
 }
 
 /// <summary>A point or spot light of the lit shader. Angles are full cone angles in degrees.</summary>
@@ -102,11 +104,13 @@ public sealed class LitShader : IDisposable
     private readonly int _locLightCount, _locType, _locEnabled, _locPosition, _locDirection, _locColor, _locRange, _locCone;
     private readonly int _locFogMode, _locFogColor, _locFogParams;
     private readonly int _locEmissive, _locSurface, _locPatternParams, _locPatternColor, _locAlphaCutoff;
-    private readonly int _locUvTransform, _locUnlit, _locBaked, _locSelfOccluder;
+    private readonly int _locUvTransform, _locUnlit, _locBaked, _locTextured, _locDrawLightCount, _locDrawLights, _locDrawOccCount, _locDrawOccs;
     private readonly int _locShadowMatrix, _locShadowParams, _locShadowOrigin, _locShadowLight;
     private readonly int _locOccCount, _locOccCenter, _locOccInvRadii;
     private Vector4 _uvTransform = new(float.NaN);
-    private int _unlit = -1, _fogModeApplied = -1, _baked = -1, _self = int.MinValue;
+    private int _unlit = -1, _fogModeApplied = -1, _baked = -1, _textured = -1, _drawLightMask = -1, _drawOccMask = -1;
+    private readonly int[] _drawLightList = new int[MaxLights];
+    private readonly int[] _drawOccList = new int[MaxOccluders];
     private bool _fogSuppressed;
     private bool _disposed;
 
@@ -144,7 +148,11 @@ public sealed class LitShader : IDisposable
         _locUvTransform = Loc("uvTransform");
         _locUnlit = Loc("unlit");
         _locBaked = Loc("baked");
-        _locSelfOccluder = Loc("selfOccluder");
+        _locTextured = Loc("textured");
+        _locDrawLightCount = Loc("drawLightCount");
+        _locDrawLights = Loc("drawLights");
+        _locDrawOccCount = Loc("drawOccluderCount");
+        _locDrawOccs = Loc("drawOccluders");
         _locShadowMatrix = Loc("shadowMatrix");
         _locShadowParams = Loc("shadowParams");
         _locShadowOrigin = Loc("shadowOrigin");
@@ -161,10 +169,12 @@ public sealed class LitShader : IDisposable
         SetTextureTransform(Vector2.One, Vector2.Zero);
         SetUnlit(UnlitMode.Lit);
         SetBaked(false);
-        SetSelfOccluder(-1);
+        SetDrawLists(0, 0, 0, 0);
     }
 
     public Shader Shader { get; }
+    /// <summary>The unlit program (sky, screens, particles): lights, shadows and materials' surface values are not used.</summary>
+    public bool UnlitOnly { get; private init; }
     /// <summary>Which variant this is: high samples a shadow map, low computes contact shadows.</summary>
     public GraphicsQuality Quality { get; }
 
@@ -199,13 +209,25 @@ public sealed class LitShader : IDisposable
     /// <summary>Compiles one variant; null (logged) when the GPU rejects it.</summary>
     public static LitShader? Load(GraphicsQuality quality)
     {
-        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment(quality == GraphicsQuality.High));
+        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(quality == GraphicsQuality.High), LitShaderSource.Fragment(quality == GraphicsQuality.High));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Error($"Lit shader ({quality} quality) failed to compile; see the raylib lines above");
             return null;
         }
         return new LitShader(shader, quality);
+    }
+
+    /// <summary>Compiles the unlit program; null (logged) when the GPU rejects it.</summary>
+    public static LitShader? LoadUnlit()
+    {
+        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(false), LitShaderSource.UnlitFragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("Unlit shader failed to compile; unlit draws use the lit shader");
+            return null;
+        }
+        return new LitShader(shader, GraphicsQuality.Low) { UnlitOnly = true };
     }
 
     public void ClearLights()
@@ -353,6 +375,15 @@ public sealed class LitShader : IDisposable
     /// <summary>Unlit draws show colour times texture (plus emission), ignoring the lights.</summary>
     public void SetUnlit(bool unlit) => SetUnlit(unlit ? UnlitMode.Plain : UnlitMode.Lit);
 
+    /// <summary>False when the bound albedo texture is plain white: the shader then skips fetching it.</summary>
+    public void SetTextured(bool textured)
+    {
+        int t = textured ? 1 : 0;
+        if (t == _textured) return;
+        _textured = t;
+        SetInt(_locTextured, t);
+    }
+
     /// <summary>The next draws carry baked light in the tangent attribute.</summary>
     public void SetBaked(bool baked)
     {
@@ -362,12 +393,35 @@ public sealed class LitShader : IDisposable
         SetInt(_locBaked, b);
     }
 
-    /// <summary>The contact occluder fitted to the drawn renderer itself (it does not shadow itself); -1 none.</summary>
-    public void SetSelfOccluder(int index)
+    /// <summary>
+    /// Which light slots and contact occluders the next draws loop over, as bit masks (bit i =
+    /// slot i); uploaded only when they change.
+    /// </summary>
+    public void SetDrawLists(int lightMask, int lightCount, int occluderMask, int occluderCount)
     {
-        if (index == _self) return;
-        _self = index;
-        SetInt(_locSelfOccluder, index);
+        lightMask &= (1 << Math.Clamp(lightCount, 0, MaxLights)) - 1;
+        occluderMask &= (1 << Math.Clamp(occluderCount, 0, MaxOccluders)) - 1;
+        if (lightMask != _drawLightMask)
+        {
+            _drawLightMask = lightMask;
+            SetInt(_locDrawLightCount, Unpack(lightMask, _drawLightList));
+            Raylib.SetShaderValueV(Shader, _locDrawLights, _drawLightList, ShaderUniformDataType.Int, MaxLights);
+        }
+        if (occluderMask != _drawOccMask)
+        {
+            _drawOccMask = occluderMask;
+            SetInt(_locDrawOccCount, Unpack(occluderMask, _drawOccList));
+            Raylib.SetShaderValueV(Shader, _locDrawOccs, _drawOccList, ShaderUniformDataType.Int, MaxOccluders);
+        }
+    }
+
+    private static int Unpack(int mask, int[] list)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Length; i++)
+            if ((mask & (1 << i)) != 0) list[n++] = i;
+        for (int i = n; i < list.Length; i++) list[i] = 0;
+        return n;
     }
 
     /// <summary>Leaves fog out of the next draws (additive glows would pick up the fog colour).</summary>
@@ -383,6 +437,20 @@ public sealed class LitShader : IDisposable
         if (mode == _fogModeApplied) return;
         _fogModeApplied = mode;
         SetInt(_locFogMode, mode);
+    }
+
+    /// <summary>The tone map of the shaders (ACES fit), for values the CPU finishes itself.</summary>
+    public static float Aces(float x)
+    {
+        x = MathF.Max(x, 0f);
+        return Math.Clamp(x * (2.51f * x + 0.03f) / (x * (2.43f * x + 0.59f) + 0.14f), 0f, 1f);
+    }
+
+    /// <summary>A display colour seen as scene light: exposed, tone mapped, back to display gamma.</summary>
+    public static Color ToneMapped(Color c, float exposure)
+    {
+        var l = ToLinear(c) * exposure;
+        return new Color(MathF.Pow(Aces(l.X), 1f / 2.2f), MathF.Pow(Aces(l.Y), 1f / 2.2f), MathF.Pow(Aces(l.Z), 1f / 2.2f), c.A);
     }
 
     /// <summary>Display colour to linear light, as the shader computes in.</summary>

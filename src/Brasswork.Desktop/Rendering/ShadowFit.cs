@@ -190,6 +190,11 @@ public sealed class ContactOccluderPicker
     public const float RadiusOverExtent = 1.15f;
     /// <summary>Largest half-extent (metres) of a hierarchy still shadowed as one ellipsoid.</summary>
     public const float MergeHalfExtent = 1f;
+    /// <summary>
+    /// Smallest size over distance worth an occluder (a can at three metres): every occluder costs
+    /// every pixel near it, and a shadow a few pixels wide is not seen.
+    /// </summary>
+    public const float MinApparentSize = 0.02f;
 
     private readonly ContactOccluder[] _occluders;
     private readonly object?[] _owners;
@@ -286,6 +291,7 @@ public sealed class ContactOccluderPicker
         float d = Vector3.Distance(b.Center, viewer);
         if (d - big > maxDistance) return;
         float score = big / MathF.Max(d, 0.05f);
+        if (score < MinApparentSize) return;
         if (_count == capacity && score <= _scores[_count - 1]) return;
         int j = _count < capacity ? _count++ : _count - 1;
         while (j > 0 && _scores[j - 1] < score)

@@ -142,6 +142,12 @@ public class ContactOccluderTests
         // The ellipsoid reaches past the box's faces, so the box's footprint is in its shadow.
         Assert.True(picker.Occluders[0].Radii.Y > big.Bounds.Extents.Y);
         Assert.Equal(0, picker.IndexOf(big));
+
+        // With room to spare, still only those two: the rest are static, shadowless, see-through,
+        // flat, too far, or too small to see from here.
+        var roomy = new ContactOccluderPicker(8);
+        Assert.Equal(2, roomy.Select(engine.Get<RenderRegistry>().Renderers, Vector3.Zero, 20f));
+        Assert.Equal(-1, roomy.IndexOf(small));
     }
 
     [Fact]

@@ -13,8 +13,10 @@ internal static class LitShaderSource
     public const int MaxLights = 8;
     public const int MaxOccluders = 8;
 
-    public const string Vertex = """
-        #version 330
+    /// <summary>The vertex shader of one quality (high also projects into the shadow map, with the normal offset).</summary>
+    public static string Vertex(bool shadowMap) => "#version 330\n" + (shadowMap ? "#define SHADOW_MAP\n" : "") + VertexBody;
+
+    private const string VertexBody = """
 
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -26,6 +28,7 @@ internal static class LitShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;       // xy scale, zw offset (tiling; render targets flip v)
+        uniform int unlit;              // 3: vertex colours are final display colours (the sky)
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -34,15 +37,35 @@ internal static class LitShaderSource
         out vec3 fragNormal;
         out vec4 fragBaked;
 
+        #ifdef SHADOW_MAP
+        uniform mat4 shadowMatrix;
+        uniform vec4 shadowParams;
+        uniform vec3 shadowOrigin;
+        uniform vec3 sunDirection;
+        uniform int shadowLight;
+        out vec4 fragShadow;
+        #endif
+
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragUv = vertexTexCoord;
-            fragColor = vertexColor;
+            // Linear per vertex: pow(a*b, 2.2) = pow(a, 2.2) * pow(b, 2.2), so pixels convert only the texel.
+            fragColor = unlit == 3 ? vertexColor : vec4(pow(max(vertexColor.rgb, vec3(0.0)), vec3(2.2)), vertexColor.a);
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragBaked = vertexTangent;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef SHADOW_MAP
+            // Per vertex, so pixels only filter: the normal offset (more at grazing light, where
+            // acne starts), towards the lit side, so two-sided sheets work from either face.
+            bool perspective = shadowParams.w > 0.5;
+            vec3 l = perspective ? normalize(shadowOrigin - fragPosition) : -normalize(sunDirection);
+            float nl = dot(fragNormal, l);
+            float texel = shadowParams.y * (perspective ? length(fragPosition - shadowOrigin) : 1.0);
+            vec3 offset = fragNormal * (nl < 0.0 ? -1.0 : 1.0) * texel * (1.0 + 1.5 * (1.0 - abs(nl)));
+            fragShadow = shadowMatrix * vec4(fragPosition + offset, 1.0);
+        #endif
         }
         """;
 
@@ -67,9 +90,13 @@ internal static class LitShaderSource
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec4 fragBaked;
+        #ifdef SHADOW_MAP
+        in vec4 fragShadow;
+        #endif
 
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+        uniform int textured;           // 0: the albedo texture is plain white, skip the fetch
+        uniform vec4 colDiffuse;        // linear rgb
         uniform sampler2D patternMap;
 
         // Material
@@ -80,7 +107,12 @@ internal static class LitShaderSource
         uniform float alphaCutoff;      // fragments below are dropped (0 = blend only)
         uniform int unlit;              // 0 lit, 1 colour as authored (screens, particles), 2 unlit radiance (sky)
         uniform int baked;              // 1: fragBaked holds the static renderer's baked light
-        uniform int selfOccluder;       // the drawn renderer's own contact occluder, -1 none
+        // Per draw: the lights and occluders that can reach the drawn thing (culled on the CPU, so
+        // that software GL, which runs every line for every pixel, loops only over those).
+        uniform int drawLightCount;
+        uniform int drawLights[MAX_LIGHTS];
+        uniform int drawOccluderCount;
+        uniform int drawOccluders[MAX_OCCLUDERS];
 
         // Scene
         uniform vec3 viewPos;
@@ -146,7 +178,9 @@ internal static class LitShaderSource
             float d = nh * nh * (a2 - 1.0) + 1.0;
             float D = a2 / (PI * d * d);
             float V = 0.5 / max(mix(2.0 * nl * nv, nl + nv, a), 1e-4);
-            vec3 F = f0 + (1.0 - f0) * pow(1.0 - vh, 5.0);
+            float m = 1.0 - vh;
+            float m2 = m * m;
+            vec3 F = f0 + (1.0 - f0) * (m2 * m2 * m);
             vec3 spec = F * (D * V * PI);
             return e * nl * (withDiffuse ? diffuseColor + spec : spec);
         }
@@ -190,12 +224,9 @@ internal static class LitShaderSource
         }
 
         #ifdef SHADOW_MAP
-        float shadowTerm(vec3 p, vec3 n, float nl)
+        float shadowTerm(float nl)
         {
-            float texel = shadowParams.y * (shadowParams.w > 0.5 ? length(p - shadowOrigin) : 1.0);
-            // Normal offset: more at grazing light, where acne starts.
-            vec3 q = p + n * texel * (1.0 + 1.5 * (1.0 - nl));
-            vec4 c = shadowMatrix * vec4(q, 1.0);
+            vec4 c = fragShadow;
             if (c.w <= 0.0) return 1.0;
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0) return 1.0;
@@ -217,14 +248,14 @@ internal static class LitShaderSource
         {
             shadow = 1.0;
             occlusion = 1.0;
-            for (int i = 0; i < MAX_OCCLUDERS; i++)
+            for (int k = 0; k < MAX_OCCLUDERS; k++)
             {
-                if (i >= occluderCount) break;
-                if (i == selfOccluder) continue;
+                if (k >= drawOccluderCount) break;
+                int i = drawOccluders[k];
                 vec3 inv = occluderInvRadii[i];
                 vec3 oc = (p - occluderCenter[i]) * inv;   // in the ellipsoid's unit-sphere space
                 float r2 = dot(oc, oc);
-                if (r2 > 36.0) continue;                   // too far to matter
+                if (r2 > 16.0) continue;                   // too far to matter (the CPU culls by the same reach)
                 if (r2 < 1.0) { shadow = 0.0; occlusion *= 0.35; continue; }
                 vec3 toC = occluderCenter[i] - p;
                 float facing = clamp(dot(n, normalize(toC)), 0.0, 1.0);
@@ -262,10 +293,19 @@ internal static class LitShaderSource
 
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord);
-            vec4 base = texel * colDiffuse * fragColor;
+            if (unlit == 3)
+            {
+                finalColor = fragColor;
+                return;
+            }
+            vec4 base = colDiffuse * fragColor;
+            if (textured != 0)
+            {
+                vec4 t = texture(texture0, fragTexCoord);
+                base *= vec4(toLinear(t.rgb), t.a);
+            }
             if (base.a < alphaCutoff) discard;
-            vec3 albedo = toLinear(base.rgb);
+            vec3 albedo = base.rgb;
 
             if (unlit != 0)
             {
@@ -311,7 +351,7 @@ internal static class LitShaderSource
             ao = co;
         #endif
         #ifdef SHADOW_MAP
-            if (shadowLight == -1 && sunOn && nl > 0.0) sunShadow *= shadowTerm(fragPosition, n, nl);
+            if (shadowLight == -1 && sunOn && nl > 0.0) sunShadow *= shadowTerm(nl);
         #endif
 
             vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -334,11 +374,10 @@ internal static class LitShaderSource
             if (sunOn && nl > 0.0 && sunShadow > 0.0)
                 light += direct(n, v, l, sunColor * sunShadow, diffuseColor, f0, a, nv, true);
 
-            for (int i = 0; i < MAX_LIGHTS; i++)
+            for (int j = 0; j < MAX_LIGHTS; j++)
             {
-                if (i >= lightCount) break;
-                int kind = lightEnabled[i];
-                if (kind == 0 || (isBaked && kind == 1)) continue;
+                if (j >= drawLightCount) break;
+                int i = drawLights[j];
                 vec3 toLight = lightPosition[i] - fragPosition;
                 float d = length(toLight);
                 float range = max(lightRange[i], 0.0001);
@@ -352,7 +391,7 @@ internal static class LitShaderSource
                     attenuation *= smoothstep(lightCone[i].y, lightCone[i].x, dot(-ld, lightDirection[i]));
                 if (attenuation <= 0.0) continue;
         #ifdef SHADOW_MAP
-                if (i == shadowLight) attenuation *= shadowTerm(fragPosition, n, dot(n, ld));
+                if (i == shadowLight) attenuation *= shadowTerm(dot(n, ld));
         #endif
                 light += direct(n, v, ld, lightColor[i] * attenuation, diffuseColor, f0, a, nv, true);
             }
@@ -363,6 +402,62 @@ internal static class LitShaderSource
 
             light = applyFog(light);
             finalColor = vec4(toDisplay(acesFilm(light * exposure)), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Unlit draws (the sky, screens, particles) in a program of their own, so that they never pay
+    /// for the lit path. Mode 1 shows colours as authored, mode 2 tone maps them as scene light,
+    /// mode 3 shows vertex colours that are final already (the sky, tone mapped per vertex).
+    /// </summary>
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform int textured;
+        uniform vec4 colDiffuse;        // linear rgb
+        uniform vec3 emissive;
+        uniform float alphaCutoff;
+        uniform int unlit;
+        uniform vec3 viewPos;
+        uniform float exposure;
+        uniform int fogMode;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            if (unlit == 3)
+            {
+                finalColor = fragColor;
+                return;
+            }
+            vec4 base = colDiffuse * fragColor;
+            if (textured != 0)
+            {
+                vec4 t = texture(texture0, fragTexCoord);
+                base *= vec4(pow(max(t.rgb, vec3(0.0)), vec3(2.2)), t.a);
+            }
+            if (base.a < alphaCutoff) discard;
+            vec3 c = base.rgb + emissive;
+            if (fogMode != 0)
+            {
+                float dist = length(viewPos - fragPosition);
+                float visible = fogMode == 1 ? clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0)
+                              : fogMode == 2 ? exp(-fogParams.z * dist) : exp(-(fogParams.z * dist) * (fogParams.z * dist));
+                c = mix(fogColor, c, visible);
+            }
+            if (unlit == 2)
+            {
+                vec3 x = c * exposure;
+                c = clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+            }
+            finalColor = vec4(pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)), base.a);
         }
         """;
 
