@@ -62,8 +62,6 @@ public struct LitMaterial
     public float Roughness;
     public float Metalness;
     public float Reflection;
-    /// <summary>Fragments with lower alpha are dropped; 0 keeps them all (blended).</summary>
-    public float AlphaCutoff;
     /// <summary>A detail map is bound in the pattern slot for the next draws.</summary>
     public bool Pattern;
     public float PatternScale;
@@ -103,7 +101,7 @@ public sealed class LitShader : IDisposable
     private readonly int _locEnvKind, _locEnvHorizon, _locEnvZenith, _locEnvGround, _locEnvIntensity;
     private readonly int _locLightCount, _locType, _locEnabled, _locPosition, _locDirection, _locColor, _locRange, _locCone;
     private readonly int _locFogMode, _locFogColor, _locFogParams;
-    private readonly int _locEmissive, _locSurface, _locPatternParams, _locPatternColor, _locAlphaCutoff;
+    private readonly int _locEmissive, _locSurface, _locPatternParams, _locPatternColor;
     private readonly int _locUvTransform, _locUnlit, _locBaked, _locTextured, _locDrawLightCount, _locDrawLights, _locDrawOccCount, _locDrawOccs;
     private readonly int _locShadowMatrix, _locShadowParams, _locShadowOrigin, _locShadowLight;
     private readonly int _locOccCount, _locOccCenter, _locOccInvRadii;
@@ -144,7 +142,6 @@ public sealed class LitShader : IDisposable
         _locSurface = Loc("surface");
         _locPatternParams = Loc("patternParams");
         _locPatternColor = Loc("patternColor");
-        _locAlphaCutoff = Loc("alphaCutoff");
         _locUvTransform = Loc("uvTransform");
         _locUnlit = Loc("unlit");
         _locBaked = Loc("baked");
@@ -339,7 +336,7 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValueV(Shader, _locOccInvRadii, _occInvRadii, ShaderUniformDataType.Vec3, MaxOccluders);
     }
 
-    /// <summary>Sets emission, surface response, pattern and alpha cut-off for the next draws.</summary>
+    /// <summary>Sets emission, surface response and pattern for the next draws.</summary>
     public void ApplyMaterial(in LitMaterial material)
     {
         Set(_locEmissive, ToLinear(material.Emissive));
@@ -351,7 +348,6 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _locPatternParams, new Vector4(pattern ? 1f / scale : 1f,
             Finite01(material.PatternStrength, 0f), pattern ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
         Set(_locPatternColor, ToLinear(material.PatternColor));
-        SetFloat(_locAlphaCutoff, Math.Clamp(material.AlphaCutoff, 0, 1));
     }
 
     /// <summary>Texture coordinates become uv * scale + offset for the next draws.</summary>

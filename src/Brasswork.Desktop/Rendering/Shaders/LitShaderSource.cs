@@ -104,7 +104,6 @@ internal static class LitShaderSource
         uniform vec4 surface;           // roughness, metalness, reflection strength, -
         uniform vec4 patternParams;     // 1/scale, strength, on (1/0), -
         uniform vec3 patternColor;      // linear
-        uniform float alphaCutoff;      // fragments below are dropped (0 = blend only)
         uniform int unlit;              // 0 lit, 1 colour as authored (screens, particles), 2 unlit radiance (sky)
         uniform int baked;              // 1: fragBaked holds the static renderer's baked light
         // Per draw: the lights and occluders that can reach the drawn thing (culled on the CPU, so
@@ -304,7 +303,6 @@ internal static class LitShaderSource
                 vec4 t = texture(texture0, fragTexCoord);
                 base *= vec4(toLinear(t.rgb), t.a);
             }
-            if (base.a < alphaCutoff) discard;
             vec3 albedo = base.rgb;
 
             if (unlit != 0)
@@ -420,7 +418,6 @@ internal static class LitShaderSource
         uniform int textured;
         uniform vec4 colDiffuse;        // linear rgb
         uniform vec3 emissive;
-        uniform float alphaCutoff;
         uniform int unlit;
         uniform vec3 viewPos;
         uniform float exposure;
@@ -443,7 +440,6 @@ internal static class LitShaderSource
                 vec4 t = texture(texture0, fragTexCoord);
                 base *= vec4(pow(max(t.rgb, vec3(0.0)), vec3(2.2)), t.a);
             }
-            if (base.a < alphaCutoff) discard;
             vec3 c = base.rgb + emissive;
             if (fogMode != 0)
             {
