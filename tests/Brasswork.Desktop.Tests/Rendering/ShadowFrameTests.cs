@@ -16,7 +16,7 @@ namespace Brasswork.Desktop.Tests.Rendering;
 /// Both quality variants drawn for real (in this process, in a window on a virtual display): a
 /// moving box on a baked floor under a sun must throw a visible shadow on the floor in front of
 /// it, in high quality from the shadow map and in low quality from contact shadows, while the
-/// open floor stays even (no shadow acne).
+/// open floor stays even (no shadow acne); with the sun off, a shadowing spot light's map does it.
 /// </summary>
 public class ShadowFrameTests
 {
@@ -28,6 +28,9 @@ public class ShadowFrameTests
     private static readonly Vector3 InShadow = new(0.42f, 0f, -0.74f);
     private static readonly Vector3 OpenFloor = new(-1.3f, 0f, -0.74f);
     private static readonly Vector3 FarOpenFloor = new(-1.6f, 0f, 1.6f);
+    private static readonly Vector3 SpotPosition = new(-2.5f, 2.5f, 0f);
+    private static readonly Vector3 InSpotShadow = new(1.3f, 0f, 0f);
+    private static readonly Vector3 InSpotLight = new(-0.3f, 0f, -1.2f);
 
     private static Camera BuildScene(Engine.Engine engine)
     {
@@ -48,6 +51,21 @@ public class ShadowFrameTests
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Mathx.Euler(50, 150, 0); // shadows fall towards the camera and to the right
         sun.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 1.2f; });
+
+        // Off at first: a flashlight from the left, never baked, throwing the box's shadow to the right.
+        var spot = new SceneObject("Spot");
+        spot.Transform.Position = SpotPosition;
+        spot.Transform.Rotation = Mathx.LookRotation(-SpotPosition);
+        spot.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Spot;
+            l.Intensity = 3f;
+            l.Range = 10f;
+            l.SpotAngle = 80f;
+            l.Realtime = true;
+            l.Shadows = true;
+            l.Enabled = false;
+        });
 
         // A static floor with a bake of its own: sky light only, the sun reaching everywhere.
         var floorMesh = Primitives.Plane(10, 10);
@@ -102,16 +120,24 @@ public class ShadowFrameTests
         Assert.True(renderer.VariantReady(GraphicsQuality.High) && renderer.VariantReady(GraphicsQuality.Low));
 
         var shots = new Dictionary<GraphicsQuality, (string Path, RenderStats Stats)>();
+        RenderStats spotStats = default;
         int frame = 0;
         window.Run(renderer, dt =>
         {
             frame++;
-            var quality = frame <= 6 ? GraphicsQuality.High : GraphicsQuality.Low;
+            var quality = frame <= 6 || frame > 12 ? GraphicsQuality.High : GraphicsQuality.Low;
             engine.Get<GraphicsSettings>().Quality = quality;
+            if (frame == 13)
+            {
+                SceneObject.Find("Sun")!.GetComponent<Light>()!.Enabled = false;
+                SceneObject.Find("Spot")!.GetComponent<Light>()!.Enabled = true;
+            }
             engine.Step(1 / 60.0);
             if (frame is 5 or 11) window.RequestScreenshot(temp[$"{quality}.png"]);
+            if (frame == 17) window.RequestScreenshot(temp["spot.png"]);
             if (frame is 6 or 12) shots[frame == 6 ? GraphicsQuality.High : GraphicsQuality.Low] = (temp[$"{(frame == 6 ? GraphicsQuality.High : GraphicsQuality.Low)}.png"], renderer.LastFrame);
-            return frame < 12;
+            if (frame == 18) spotStats = renderer.LastFrame;
+            return frame < 18;
         });
 
         Vector2 P(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
@@ -131,5 +157,11 @@ public class ShadowFrameTests
             else Assert.True(stats.ContactShadows && !stats.ShadowMap, $"{quality}: contact shadows {stats.ContactShadows}, map {stats.ShadowMap}");
         }
         Assert.Equal(2, shots.Count);
+
+        var spotShot = PngImage.Load(temp["spot.png"]);
+        float spotShadow = Luma(spotShot, P(InSpotShadow), 3, out _);
+        float spotLit = Luma(spotShot, P(InSpotLight), 3, out _);
+        Assert.True(spotStats.ShadowMap && spotStats.ShadowMapDraws >= 1, $"spot: map {spotStats.ShadowMap}, {spotStats.ShadowMapDraws} draws");
+        Assert.True(spotShadow < 0.6f * spotLit, $"spot: floor behind the box {spotShadow} against lit floor {spotLit}");
     }
 }
