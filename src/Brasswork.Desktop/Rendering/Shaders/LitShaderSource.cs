@@ -343,10 +343,13 @@ internal static class LitShaderSource
             float sunShadow = isBaked ? clamp(fragBaked.a, 0.0, 1.0) : 1.0;
             float ao = 1.0;
         #ifdef CONTACT_SHADOWS
-            float cs, co;
-            contact(fragPosition, n, l, sunOn && nl > 0.0, cs, co);
-            sunShadow *= cs;
-            ao = co;
+            if (drawOccluderCount > 0)
+            {
+                float cs, co;
+                contact(fragPosition, n, l, sunOn && nl > 0.0, cs, co);
+                sunShadow *= cs;
+                ao = co;
+            }
         #endif
         #ifdef SHADOW_MAP
             if (shadowLight == -1 && sunOn && nl > 0.0) sunShadow *= shadowTerm(nl);
@@ -372,6 +375,8 @@ internal static class LitShaderSource
             if (sunOn && nl > 0.0 && sunShadow > 0.0)
                 light += direct(n, v, l, sunColor * sunShadow, diffuseColor, f0, a, nv, true);
 
+            // A uniform branch around the loop: software GL skips it outright for draws with no lights.
+            if (drawLightCount > 0)
             for (int j = 0; j < MAX_LIGHTS; j++)
             {
                 if (j >= drawLightCount) break;
