@@ -18,6 +18,7 @@ public static class Program
         ["ui"] = ("pointer routing over 500 UI elements", UiBench.Run),
         ["save"] = ("storing and loading a full progress record", () => SaveBench.Run()),
         ["render"] = ("scene renderer against a bare raylib loop (300 lit meshes, 4 lights)", RenderBench.Run),
+        ["render-range"] = ("a shooting range with sky, walls and a 25-part weapon, low and high quality", RangeRenderBench.Run),
         ["game"] = ("the real game booted headless to the menu, idle frames", GameFrameBench.Run),
         ["post"] = ("post pass cost on the render showcase: empty, straight, High, Low", () => PostBench.Run(multisampled: false)),
         ["post-msaa"] = ("the same in a window with the 4x multisampling hint", () => PostBench.Run(multisampled: true)),

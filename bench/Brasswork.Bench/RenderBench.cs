@@ -68,11 +68,19 @@ public static class RenderBench
         }
     }
 
-    private static (double Fps, double BytesPerFrame) Measure(GameWindow window, IFrameRenderer renderer)
+    internal static (double Fps, double BytesPerFrame) Measure(GameWindow window, IFrameRenderer renderer) =>
+        MeasureWithCpu(window, renderer) is var m ? (m.Fps, m.BytesPerFrame) : default;
+
+    /// <summary>
+    /// Also the process's processor time per frame (all threads, software GL's included): unlike
+    /// frames per second, it barely moves when other work shares the machine.
+    /// </summary>
+    internal static (double Fps, double BytesPerFrame, double CpuMsPerFrame) MeasureWithCpu(GameWindow window, IFrameRenderer renderer)
     {
         var clock = Stopwatch.StartNew();
         long frames = 0, bytes = 0;
         double startedAt = -1;
+        var cpuAtStart = TimeSpan.Zero;
         window.Run(renderer, _ =>
         {
             double t = clock.Elapsed.TotalSeconds;
@@ -80,6 +88,7 @@ public static class RenderBench
             {
                 if (t < WarmupSeconds) return true;
                 startedAt = t;
+                cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 bytes = GC.GetAllocatedBytesForCurrentThread();
                 frames = 0;
                 return true;
@@ -89,7 +98,8 @@ public static class RenderBench
         });
         double seconds = clock.Elapsed.TotalSeconds - startedAt;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return (frames / seconds, frames > 0 ? (double)allocated / frames : 0);
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds;
+        return (frames / seconds, frames > 0 ? (double)allocated / frames : 0, frames > 0 ? cpu / frames : 0);
     }
 
     private sealed record BenchScene(Camera Camera, List<(Brasswork.Engine.Rendering.Mesh Mesh, Matrix4x4 World, Color Paint)> Objects, Light[] Lights);

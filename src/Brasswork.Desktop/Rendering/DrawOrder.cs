@@ -20,6 +20,10 @@ public static class DrawOrder
     public static ulong Opaque(int materialGroup, float distance) =>
         (ulong)(uint)materialGroup << 32 | FrontToBack(distance);
 
+    /// <summary>Opaque draws near to far first (hidden pixels are then never shaded), equal distances grouped by material.</summary>
+    public static ulong NearFirst(float distance, int materialGroup) =>
+        (ulong)FrontToBack(distance) << 32 | (uint)materialGroup;
+
     /// <summary>Transparent draws: farther first; equal distances keep the order they were listed in.</summary>
     public static ulong Transparent(float distance, int listIndex) =>
         (ulong)BackToFront(distance) << 32 | (uint)listIndex;

@@ -31,7 +31,7 @@ public sealed class DuskRangeScene : SceneBuilder
     public static readonly Vector3 RedBoxCenter = new(2.5f, 0.5f, 0);
     public static readonly Vector3 TealCylinderCenter = new(-2.5f, 0.75f, 0.5f);
     public static readonly Vector3 SpotPoolCenter = new(-3f, 0f, -1f);
-    public static readonly Vector3 FloorOutsidePool = new(-3f, 0f, 7f);
+    public static readonly Vector3 FloorOutsidePool = new(-1.5f, 0f, 5.5f); // open floor: clear of the screen frame's shadow
     public static readonly Vector3 TargetCenter = new(0, 1.5f, 8);
     public static readonly Vector3 MarkerCenter = new(0, 2.25f, 7.85f);
     public static readonly Vector3 ScreenCenter = new(-4.6f, 3.1f, 5f);
@@ -143,28 +143,35 @@ public sealed class DuskRangeScene : SceneBuilder
 
         // ---- static set
         var floor = Primitive("Floor", Primitives.Plane(40, 40), Vector3.Zero, Quaternion.Identity,
-            new Material("Floor tiles", new Color(0.62f, 0.58f, 0.52f)) { MainTexture = tiles, MainTextureScale = new Vector2(10, 10) });
-        _ = floor;
-        Primitive("Red box", Primitives.Box(1, 1, 1), RedBoxCenter, Mathx.Euler(0, 25, 0), new Material("Red paint", RedPaint));
-        Primitive("Teal cylinder", Primitives.Cylinder(0.5f, 1.5f, 32), TealCylinderCenter, Quaternion.Identity, new Material("Teal paint", TealPaint));
+            new Material("Floor tiles", new Color(0.62f, 0.58f, 0.52f)) { MainTexture = tiles, MainTextureScale = new Vector2(10, 10), Roughness = 0.8f });
+        floor.GetComponent<MeshRenderer>()!.Static = true;
+        Primitive("Red box", Primitives.Box(1, 1, 1), RedBoxCenter, Mathx.Euler(0, 25, 0), new Material("Red paint", RedPaint) { Roughness = 0.45f });
+        Primitive("Teal cylinder", Primitives.Cylinder(0.5f, 1.5f, 32), TealCylinderCenter, Quaternion.Identity,
+            new Material("Teal paint", TealPaint) { Roughness = 0.35f });
         Primitive("Brass ball", Primitives.Sphere(0.6f, 40, 24), new Vector3(0.3f, 0.6f, 1.8f), Quaternion.Identity,
-            new Material("Brass", new Color(0.86f, 0.64f, 0.26f)));
+            new Material("Brass", new Color(0.86f, 0.64f, 0.26f)) { Metalness = 1f, Roughness = 0.25f });
+        Primitive("Steel ball", Primitives.Sphere(0.35f, 40, 24), new Vector3(-1.0f, 0.35f, -1.6f), Quaternion.Identity,
+            new Material("Polished steel", new Color(0.8f, 0.8f, 0.82f)) { Metalness = 1f, Roughness = 0.12f });
+        Primitive("Polymer ball", Primitives.Sphere(0.35f, 40, 24), new Vector3(0.0f, 0.35f, -1.6f), Quaternion.Identity,
+            new Material("Black polymer", new Color(0.12f, 0.12f, 0.12f)) { Roughness = 0.7f });
+        Primitive("Blued box", Primitives.Box(0.5f, 0.3f, 0.8f), new Vector3(1.0f, 0.15f, -1.2f), Mathx.Euler(0, -20, 0),
+            new Material("Blued steel", new Color(0.22f, 0.24f, 0.28f)) { Metalness = 1f, Roughness = 0.3f });
         Primitive("Glass box", Primitives.Box(0.8f, 0.8f, 0.8f), new Vector3(1.1f, 0.4f, -3.0f), Mathx.Euler(0, 30, 0),
             new Material("Glass", new Color(0.6f, 0.85f, 1f, 0.35f)) { Transparent = true })
             .AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0, -20, 0));
         Primitive("Lamp bulb", Primitives.Sphere(0.09f, 16, 10), lamp, Quaternion.Identity,
             new Material("Bulb", new Color(0.2f, 0.1f, 0.05f)) { EmissionColor = new Color(1f, 0.62f, 0.28f) });
-        Primitive("Back wall", Primitives.Box(14, 4, 0.3f), new Vector3(0, 2, 9.5f), Quaternion.Identity,
-            new Material("Concrete", new Color(0.5f, 0.5f, 0.52f)) { MainTexture = tiles, MainTextureScale = new Vector2(4, 1.2f) });
-        Primitive("Target", Primitives.Box(2, 2, 0.1f), TargetCenter, Quaternion.Identity,
-            new Material("Target face", Color.White) { MainTexture = rings });
-        Primitive("Target post", Primitives.Box(0.12f, 0.5f, 0.12f), new Vector3(0, 0.25f, 8), Quaternion.Identity, new Material("Post", new Color(0.3f, 0.24f, 0.18f)));
-        Primitive("Marker", Primitives.Box(0.22f, 0.22f, 0.1f), MarkerCenter, Quaternion.Identity,
-            new Material("Marker", MarkerBlue) { EmissionColor = new Color(0.05f, 0.1f, 0.45f) });
+        Static(Primitive("Back wall", Primitives.Box(14, 4, 0.3f), new Vector3(0, 2, 9.5f), Quaternion.Identity,
+            new Material("Concrete", new Color(0.5f, 0.5f, 0.52f)) { MainTexture = tiles, MainTextureScale = new Vector2(4, 1.2f) }));
+        Static(Primitive("Target", Primitives.Box(2, 2, 0.1f), TargetCenter, Quaternion.Identity,
+            new Material("Target face", Color.White) { MainTexture = rings }));
+        Static(Primitive("Target post", Primitives.Box(0.12f, 0.5f, 0.12f), new Vector3(0, 0.25f, 8), Quaternion.Identity, new Material("Post", new Color(0.3f, 0.24f, 0.18f))));
+        Static(Primitive("Marker", Primitives.Box(0.22f, 0.22f, 0.1f), MarkerCenter, Quaternion.Identity,
+            new Material("Marker", MarkerBlue) { EmissionColor = new Color(0.05f, 0.1f, 0.45f) }));
 
         // The scope's screen: a dark frame with the render texture on a quad in front of it.
-        Primitive("Screen frame", Primitives.Box(ScreenSize.X + 0.2f, ScreenSize.Y + 0.2f, 0.1f), ScreenCenter + new Vector3(0, 0, 0.08f), Quaternion.Identity,
-            new Material("Frame", new Color(0.08f, 0.08f, 0.09f)));
+        Static(Primitive("Screen frame", Primitives.Box(ScreenSize.X + 0.2f, ScreenSize.Y + 0.2f, 0.1f), ScreenCenter + new Vector3(0, 0, 0.08f), Quaternion.Identity,
+            new Material("Frame", new Color(0.08f, 0.08f, 0.09f))));
         var screen = Primitive("Scope screen", Primitives.Quad(ScreenSize.X, ScreenSize.Y), ScreenCenter, Quaternion.Identity,
             new Material("Scope view", Color.White) { MainTexture = scopeView, Shader = ShaderKind.Unlit });
         screen.Layer = ScreenLayer;
@@ -237,8 +244,8 @@ public sealed class DuskRangeScene : SceneBuilder
 
     private static void BuildWeapon(SceneObject cam)
     {
-        var polymer = new Material("Polymer", Olive);
-        var steel = new Material("Steel", new Color(0.2f, 0.2f, 0.22f));
+        var polymer = new Material("Polymer", Olive) { Roughness = 0.65f };
+        var steel = new Material("Steel", new Color(0.55f, 0.56f, 0.6f)) { Metalness = 1f, Roughness = 0.3f };
         var r = ReceiverLocal;
         Part(cam, "Receiver", Primitives.Box(0.07f, 0.09f, 0.42f), r, polymer);
         Part(cam, "Grip", Primitives.Box(0.05f, 0.14f, 0.07f), r + new Vector3(0, -0.1f, -0.1f), polymer, Mathx.Euler(-15, 0, 0));
@@ -255,6 +262,13 @@ public sealed class DuskRangeScene : SceneBuilder
         o.Transform.LocalRotation = rotation ?? Quaternion.Identity;
         o.AddComponent<MeshFilter>(f => f.Mesh = mesh);
         o.AddComponent<MeshRenderer>(m => m.Material = material);
+    }
+
+    /// <summary>Marks the set piece as never moving (baked when a bake is there).</summary>
+    private static SceneObject Static(SceneObject o)
+    {
+        o.GetComponent<MeshRenderer>()!.Static = true;
+        return o;
     }
 
     private static SceneObject Add(string name, Vector3 position, Quaternion rotation)

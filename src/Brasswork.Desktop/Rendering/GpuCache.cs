@@ -19,6 +19,17 @@ internal sealed class GpuMesh
     public bool Drawable;
 }
 
+/// <summary>A baked static renderer's mesh with its baked light in the tangent attribute.</summary>
+internal sealed class GpuBaked
+{
+    public RlMesh[] Parts = [];
+    public EngineMesh? Mesh;
+    public int MeshVersion = int.MinValue;
+    public int BakedVersion = int.MinValue;
+    public Brasswork.Engine.Color[]? Light;
+    public double LastUsed;
+}
+
 internal sealed class GpuTexture
 {
     public RlTexture Texture;
@@ -49,12 +60,14 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineRenderTexture, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Brasswork.Engine.Rendering.Renderer, GpuBaked> _baked = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _evict = [];
     private double _now;
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
     public int TargetCount => _targets.Count;
+    public int BakedCount => _baked.Count;
 
     /// <summary>The time stamps of this frame's uses.</summary>
     public void BeginFrame(double now) => _now = now;
@@ -79,7 +92,39 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu.Parts;
     }
 
-    public RlTexture GetTexture(EngineTexture2D texture)
+    /// <summary>
+    /// A baked renderer's mesh with one baked light value per vertex in the tangent slot, uploaded
+    /// again when the mesh, the light array or the bake version changes. The caller checks that
+    /// the light array matches the mesh.
+    /// </summary>
+    public ReadOnlySpan<RlMesh> GetBakedMesh(Brasswork.Engine.Rendering.Renderer owner, EngineMesh mesh, Brasswork.Engine.Color[] light, int bakedVersion)
+    {
+        if (!_baked.TryGetValue(owner, out var gpu))
+        {
+            gpu = new GpuBaked();
+            _baked.Add(owner, gpu);
+        }
+        gpu.LastUsed = _now;
+        if (!ReferenceEquals(gpu.Mesh, mesh) || gpu.MeshVersion != mesh.Version || gpu.BakedVersion != bakedVersion || !ReferenceEquals(gpu.Light, light))
+        {
+            UnloadParts(gpu.Parts);
+            gpu.Parts = [];
+            gpu.Mesh = mesh;
+            gpu.MeshVersion = mesh.Version;
+            gpu.BakedVersion = bakedVersion;
+            gpu.Light = light;
+            if (mesh.IsDrawable && light.Length == mesh.VertexCount) gpu.Parts = Upload(mesh, light);
+            else Log.Warning($"Baked {mesh} of '{owner.SceneObject.Name}' cannot be drawn (its arrays disagree); skipped");
+        }
+        return gpu.Parts;
+    }
+
+    /// <summary>A tiling detail map: mipmapped, repeating and trilinear whatever the texture says.</summary>
+    public RlTexture GetDetailTexture(EngineTexture2D texture) => GetTexture(texture, EngineFilter.Trilinear, EngineWrap.Repeat);
+
+    public RlTexture GetTexture(EngineTexture2D texture) => GetTexture(texture, texture.FilterMode, texture.WrapMode);
+
+    private RlTexture GetTexture(EngineTexture2D texture, EngineFilter filter, EngineWrap wrap)
     {
         if (!_textures.TryGetValue(texture, out var gpu))
         {
@@ -98,9 +143,9 @@ internal sealed unsafe class GpuCache : IDisposable
             }
             if (gpu.Texture.Id == 0) Log.Error($"{texture} could not be uploaded");
             gpu.Version = texture.Version;
-            ApplySampling(ref gpu.Texture, texture.FilterMode, texture.WrapMode, mipmaps: true);
-            gpu.Filter = texture.FilterMode;
-            gpu.Wrap = texture.WrapMode;
+            ApplySampling(ref gpu.Texture, filter, wrap, mipmaps: true);
+            gpu.Filter = filter;
+            gpu.Wrap = wrap;
         }
         else if (gpu.Texture.Id != 0 && gpu.Version != texture.Version)
         {
@@ -108,11 +153,11 @@ internal sealed unsafe class GpuCache : IDisposable
             gpu.Version = texture.Version;
             if (gpu.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
         }
-        if (gpu.Texture.Id != 0 && (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode))
+        if (gpu.Texture.Id != 0 && (gpu.Filter != filter || gpu.Wrap != wrap))
         {
-            ApplySampling(ref gpu.Texture, texture.FilterMode, texture.WrapMode, mipmaps: true);
-            gpu.Filter = texture.FilterMode;
-            gpu.Wrap = texture.WrapMode;
+            ApplySampling(ref gpu.Texture, filter, wrap, mipmaps: true);
+            gpu.Filter = filter;
+            gpu.Wrap = wrap;
         }
         return gpu.Texture;
     }
@@ -146,6 +191,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var (k, v) in _meshes) if (v.LastUsed < before) _evict.Add(k);
         foreach (var (k, v) in _textures) if (v.LastUsed < before) _evict.Add(k);
         foreach (var (k, v) in _targets) if (v.LastUsed < before) _evict.Add(k);
+        foreach (var (k, v) in _baked) if (v.LastUsed < before) _evict.Add(k);
         for (int i = 0; i < _evict.Count; i++)
         {
             switch (_evict[i])
@@ -153,6 +199,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 case EngineMesh m: Unload(_meshes[m]); _meshes.Remove(m); break;
                 case EngineTexture2D t: UnloadTexture(_textures[t]); _textures.Remove(t); break;
                 case EngineRenderTexture r: Raylib.UnloadRenderTexture(_targets[r].Target); _targets.Remove(r); break;
+                case Brasswork.Engine.Rendering.Renderer b: UnloadParts(_baked[b].Parts); _baked.Remove(b); break;
             }
         }
         _evict.Clear();
@@ -176,14 +223,14 @@ internal sealed unsafe class GpuCache : IDisposable
         Raylib.SetTextureWrap(texture, wrap == EngineWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
     }
 
-    private static RlMesh[] Upload(EngineMesh mesh)
+    private static RlMesh[] Upload(EngineMesh mesh, Brasswork.Engine.Color[]? baked = null)
     {
         var tris = mesh.Triangles;
         if (!MeshSplitter.NeedsSplit(mesh.VertexCount))
-            return [UploadPart(mesh, null, null)];
+            return [UploadPart(mesh, null, null, baked)];
         var chunks = MeshSplitter.Split(tris, mesh.VertexCount);
         var parts = new RlMesh[chunks.Count];
-        for (int i = 0; i < chunks.Count; i++) parts[i] = UploadPart(mesh, chunks[i].SourceVertices, chunks[i].Indices);
+        for (int i = 0; i < chunks.Count; i++) parts[i] = UploadPart(mesh, chunks[i].SourceVertices, chunks[i].Indices, baked);
         return parts;
     }
 
@@ -192,7 +239,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// The vertex arrays are freed once on the GPU; the indices stay, since raylib draws indexed
     /// only while the mesh still has them.
     /// </summary>
-    private static RlMesh UploadPart(EngineMesh mesh, int[]? sourceVertices, ushort[]? chunkIndices)
+    private static RlMesh UploadPart(EngineMesh mesh, int[]? sourceVertices, ushort[]? chunkIndices, Brasswork.Engine.Color[]? baked)
     {
         var verts = mesh.Vertices;
         var normals = mesh.Normals;
@@ -210,6 +257,8 @@ internal sealed unsafe class GpuCache : IDisposable
             TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
             Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
             Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort))),
+            // Baked light rides in the tangent slot: floats, since irradiance may pass 1.
+            Tangents = baked != null ? (float*)Raylib.MemAlloc((uint)(n * 4 * sizeof(float))) : null,
         };
         for (int i = 0; i < n; i++)
         {
@@ -224,6 +273,12 @@ internal sealed unsafe class GpuCache : IDisposable
             var c = colors.Length > 0 ? colors[s] : Brasswork.Engine.Color.White;
             m.Colors[i * 4] = ToByte(c.R); m.Colors[i * 4 + 1] = ToByte(c.G);
             m.Colors[i * 4 + 2] = ToByte(c.B); m.Colors[i * 4 + 3] = ToByte(c.A);
+            if (baked != null)
+            {
+                var b = baked[s];
+                m.Tangents[i * 4] = Finite(b.R); m.Tangents[i * 4 + 1] = Finite(b.G);
+                m.Tangents[i * 4 + 2] = Finite(b.B); m.Tangents[i * 4 + 3] = Math.Clamp(Finite(b.A), 0f, 1f);
+            }
         }
         if (chunkIndices != null)
             for (int i = 0; i < indexCount; i++) m.Indices[i] = chunkIndices[i];
@@ -237,15 +292,23 @@ internal sealed unsafe class GpuCache : IDisposable
         Raylib.MemFree(m.Normals); m.Normals = null;
         Raylib.MemFree(m.TexCoords); m.TexCoords = null;
         Raylib.MemFree(m.Colors); m.Colors = null;
+        if (m.Tangents != null) { Raylib.MemFree(m.Tangents); m.Tangents = null; }
         return m;
     }
+
+    private static float Finite(float v) => float.IsFinite(v) ? MathF.Max(v, 0f) : 0f;
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static void Unload(GpuMesh gpu)
     {
-        for (int i = 0; i < gpu.Parts.Length; i++) Raylib.UnloadMesh(gpu.Parts[i]);
+        UnloadParts(gpu.Parts);
         gpu.Parts = [];
+    }
+
+    private static void UnloadParts(RlMesh[] parts)
+    {
+        for (int i = 0; i < parts.Length; i++) Raylib.UnloadMesh(parts[i]);
     }
 
     private static void UnloadTexture(GpuTexture t)
@@ -261,7 +324,9 @@ internal sealed unsafe class GpuCache : IDisposable
             foreach (var g in _meshes.Values) Unload(g);
             foreach (var t in _textures.Values) UnloadTexture(t);
             foreach (var r in _targets.Values) Raylib.UnloadRenderTexture(r.Target);
+            foreach (var b in _baked.Values) UnloadParts(b.Parts);
         }
+        _baked.Clear();
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brasswork.Desktop.Rendering.Shaders;
 using Brasswork.Engine;
+using Brasswork.Engine.Rendering;
 using Raylib_cs;
 using Color = Brasswork.Engine.Color;
 
@@ -9,6 +10,19 @@ namespace Brasswork.Desktop.Rendering;
 public enum LightKind { Point = 0, Spot = 1 }
 
 public enum FogMode { None = 0, Linear = 1, Exponential = 2, ExponentialSquared = 3 }
+
+/// <summary>How a draw ignores the lights.</summary>
+public enum UnlitMode
+{
+    /// <summary>Lit: ambient, sun, lights, reflections, tone map.</summary>
+    Lit = 0,
+    /// <summary>Colour times texture as authored (screens, particles): no tone map.</summary>
+    Plain = 1,
+    /// <summary>Scene light that no lamp lights: exposed and tone mapped like lit surfaces.</summary>
+    Radiance = 2,
+    /// <summary>Vertex colours are final display colours (the sky dome, tone mapped per vertex).</summary>
+    VertexFinal = 3,
+}
 
 /// <summary>A point or spot light of the lit shader. Angles are full cone angles in degrees.</summary>
 public struct LitLight
@@ -25,6 +39,8 @@ public struct LitLight
     public float InnerAngle;
     /// <summary>Dark outside this cone; the edge between the two is smooth.</summary>
     public float OuterAngle;
+    /// <summary>Never baked: added on baked static surfaces too. Others light only dynamic surfaces in real time.</summary>
+    public bool Realtime;
 
     public static LitLight Point(Vector3 position, Color color, float intensity, float range) => new()
     {
@@ -43,24 +59,32 @@ public struct LitLight
 public struct LitMaterial
 {
     public Color Emissive;
-    public float Specular;
-    public float Shininess;
-    /// <summary>Fragments with lower alpha are dropped; 0 keeps them all (blended).</summary>
-    public float AlphaCutoff;
+    public float Roughness;
+    public float Metalness;
+    public float Reflection;
+    /// <summary>A detail map is bound in the pattern slot for the next draws.</summary>
+    public bool Pattern;
+    public float PatternScale;
+    public float PatternStrength;
+    public Color PatternColor;
 
-    public static readonly LitMaterial Matte = new() { Emissive = Color.Black, Specular = 0.05f, Shininess = 8 };
-    public static readonly LitMaterial Metal = new() { Emissive = Color.Black, Specular = 0.6f, Shininess = 48 };
+    public static readonly LitMaterial Matte = new() { Emissive = Color.Black, Roughness = 0.8f, Reflection = 1f };
+    public static readonly LitMaterial Metal = new() { Emissive = Color.Black, Roughness = 0.3f, Metalness = 1f, Reflection = 1f };
 }
 
 /// <summary>
-/// Our lit material shader: ambient, one directional light, up to <see cref="MaxLights"/> point
-/// and spot lights, fog, emissive colour and alpha. Uniform locations are looked up once; scene
-/// values are uploaded once per frame by <see cref="ApplyScene"/>, material values before each
-/// draw by <see cref="ApplyMaterial"/>. Nothing here allocates per frame.
+/// Our lit material shader in one quality variant (see <see cref="LitShaderSource"/>): hemisphere
+/// ambient or baked light, one sun, up to <see cref="MaxLights"/> point and spot lights, GGX
+/// specular, environment reflections, fog, emission, exposure and the filmic tone map, plus the
+/// shadow map (high) or contact shadows (low). Uniform locations are looked up once; scene values
+/// go up once per camera by <see cref="ApplyScene"/>, material values when the material changes.
+/// Nothing here allocates per frame.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
     public const int MaxLights = LitShaderSource.MaxLights;
+    public const int MaxOccluders = LitShaderSource.MaxOccluders;
+    public const int PatternSlot = 1, ShadowSlot = 2;
 
     private readonly LitLight[] _lights = new LitLight[MaxLights];
     private readonly int[] _type = new int[MaxLights];
@@ -70,24 +94,39 @@ public sealed class LitShader : IDisposable
     private readonly Vector3[] _color = new Vector3[MaxLights];
     private readonly float[] _range = new float[MaxLights];
     private readonly Vector2[] _cone = new Vector2[MaxLights];
+    private readonly Vector3[] _occCenter = new Vector3[MaxOccluders];
+    private readonly Vector3[] _occInvRadii = new Vector3[MaxOccluders];
 
-    private readonly int _locViewPos, _locAmbient, _locDirDirection, _locDirColor;
+    private readonly int _locViewPos, _locAmbientSky, _locAmbientGround, _locSunDirection, _locSunColor, _locExposure;
+    private readonly int _locEnvKind, _locEnvHorizon, _locEnvZenith, _locEnvGround, _locEnvIntensity;
     private readonly int _locLightCount, _locType, _locEnabled, _locPosition, _locDirection, _locColor, _locRange, _locCone;
     private readonly int _locFogMode, _locFogColor, _locFogParams;
-    private readonly int _locEmissive, _locSpecular, _locShininess, _locAlphaCutoff;
-    private readonly int _locUvTransform, _locUnlit;
+    private readonly int _locEmissive, _locSurface, _locPatternParams, _locPatternColor;
+    private readonly int _locUvTransform, _locUnlit, _locBaked, _locTextured, _locDrawLightCount, _locDrawLights, _locDrawOccCount, _locDrawOccs;
+    private readonly int _locShadowMatrix, _locShadowParams, _locShadowOrigin, _locShadowLight;
+    private readonly int _locOccCount, _locOccCenter, _locOccInvRadii;
     private Vector4 _uvTransform = new(float.NaN);
-    private int _unlit = -1, _fogModeApplied = -1;
+    private int _unlit = -1, _fogModeApplied = -1, _baked = -1, _textured = -1, _drawLightMask = -1, _drawOccMask = -1;
+    private readonly int[] _drawLightList = new int[MaxLights];
+    private readonly int[] _drawOccList = new int[MaxOccluders];
     private bool _fogSuppressed;
     private bool _disposed;
 
-    private LitShader(Shader shader)
+    private LitShader(Shader shader, GraphicsQuality quality)
     {
         Shader = shader;
+        Quality = quality;
         _locViewPos = Loc("viewPos");
-        _locAmbient = Loc("ambientColor");
-        _locDirDirection = Loc("dirLightDirection");
-        _locDirColor = Loc("dirLightColor");
+        _locAmbientSky = Loc("ambientSky");
+        _locAmbientGround = Loc("ambientGround");
+        _locSunDirection = Loc("sunDirection");
+        _locSunColor = Loc("sunColor");
+        _locExposure = Loc("exposure");
+        _locEnvKind = Loc("envKind");
+        _locEnvHorizon = Loc("envHorizon");
+        _locEnvZenith = Loc("envZenith");
+        _locEnvGround = Loc("envGround");
+        _locEnvIntensity = Loc("envIntensity");
         _locLightCount = Loc("lightCount");
         _locType = Loc("lightType");
         _locEnabled = Loc("lightEnabled");
@@ -100,26 +139,57 @@ public sealed class LitShader : IDisposable
         _locFogColor = Loc("fogColor");
         _locFogParams = Loc("fogParams");
         _locEmissive = Loc("emissive");
-        _locSpecular = Loc("specularStrength");
-        _locShininess = Loc("shininess");
-        _locAlphaCutoff = Loc("alphaCutoff");
+        _locSurface = Loc("surface");
+        _locPatternParams = Loc("patternParams");
+        _locPatternColor = Loc("patternColor");
         _locUvTransform = Loc("uvTransform");
         _locUnlit = Loc("unlit");
+        _locBaked = Loc("baked");
+        _locTextured = Loc("textured");
+        _locDrawLightCount = Loc("drawLightCount");
+        _locDrawLights = Loc("drawLights");
+        _locDrawOccCount = Loc("drawOccluderCount");
+        _locDrawOccs = Loc("drawOccluders");
+        _locShadowMatrix = Loc("shadowMatrix");
+        _locShadowParams = Loc("shadowParams");
+        _locShadowOrigin = Loc("shadowOrigin");
+        _locShadowLight = Loc("shadowLight");
+        _locOccCount = Loc("occluderCount");
+        _locOccCenter = Loc("occluderCenter");
+        _locOccInvRadii = Loc("occluderInvRadii");
         unsafe { Shader.Locs[(int)ShaderLocationIndex.VectorView] = _locViewPos; }
+        SetInt(Loc("patternMap"), PatternSlot);
+        SetInt(Loc("shadowMap"), ShadowSlot);
+        SetInt(_locShadowLight, -2);
+        SetInt(_locOccCount, 0);
         ApplyMaterial(LitMaterial.Matte);
         SetTextureTransform(Vector2.One, Vector2.Zero);
-        SetUnlit(false);
+        SetUnlit(UnlitMode.Lit);
+        SetBaked(false);
+        SetDrawLists(0, 0, 0, 0);
     }
 
     public Shader Shader { get; }
+    /// <summary>The unlit program (sky, screens, particles): lights, shadows and materials' surface values are not used.</summary>
+    public bool UnlitOnly { get; private init; }
+    /// <summary>Which variant this is: high samples a shadow map, low computes contact shadows.</summary>
+    public GraphicsQuality Quality { get; }
 
+    /// <summary>Hemisphere ambient: the sky half (display colour).</summary>
     public Color AmbientColor { get; set; } = new(0.5f, 0.55f, 0.6f);
+    /// <summary>Hemisphere ambient: the ground half; null = half of <see cref="AmbientColor"/>.</summary>
+    public Color? AmbientGroundColor { get; set; }
     public float AmbientIntensity { get; set; } = 0.3f;
     public bool DirectionalEnabled { get; set; } = true;
     /// <summary>The direction the light travels (from the sun towards the ground).</summary>
     public Vector3 DirectionalDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     public Color DirectionalColor { get; set; } = Color.White;
     public float DirectionalIntensity { get; set; } = 1f;
+    public float Exposure { get; set; } = 1f;
+    public EnvironmentKind Environment { get; set; }
+    public float EnvironmentIntensity { get; set; } = 1f;
+    public Color SkyHorizonColor { get; set; } = new(0.75f, 0.8f, 0.86f);
+    public Color SkyZenithColor { get; set; } = new(0.35f, 0.5f, 0.75f);
     public FogMode FogMode { get; set; }
     public Color FogColor { get; set; } = Color.Gray;
     public float FogStart { get; set; } = 10;
@@ -130,16 +200,31 @@ public sealed class LitShader : IDisposable
     public Span<LitLight> Lights => _lights;
     public int LightCount { get; set; }
 
-    /// <summary>Compiles the shader; null (logged) when the GPU rejects it.</summary>
-    public static LitShader? Load()
+    /// <summary>Compiles the low-quality variant (no shadow map); null (logged) when the GPU rejects it.</summary>
+    public static LitShader? Load() => Load(GraphicsQuality.Low);
+
+    /// <summary>Compiles one variant; null (logged) when the GPU rejects it.</summary>
+    public static LitShader? Load(GraphicsQuality quality)
     {
-        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(quality == GraphicsQuality.High), LitShaderSource.Fragment(quality == GraphicsQuality.High));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error("Lit shader failed to compile; see the raylib lines above");
+            Log.Error($"Lit shader ({quality} quality) failed to compile; see the raylib lines above");
             return null;
         }
-        return new LitShader(shader);
+        return new LitShader(shader, quality);
+    }
+
+    /// <summary>Compiles the unlit program; null (logged) when the GPU rejects it.</summary>
+    public static LitShader? LoadUnlit()
+    {
+        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(false), LitShaderSource.UnlitFragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("Unlit shader failed to compile; unlit draws use the lit shader");
+            return null;
+        }
+        return new LitShader(shader, GraphicsQuality.Low) { UnlitOnly = true };
     }
 
     public void ClearLights()
@@ -156,7 +241,7 @@ public sealed class LitShader : IDisposable
         return true;
     }
 
-    /// <summary>Uploads lights, ambient, fog and the camera position; once per frame before drawing.</summary>
+    /// <summary>Uploads lights, ambient, environment, fog and the camera position; once per camera before drawing.</summary>
     public void ApplyScene(Vector3 cameraPosition)
     {
         int count = Math.Clamp(LightCount, 0, MaxLights);
@@ -164,7 +249,8 @@ public sealed class LitShader : IDisposable
         {
             ref readonly var l = ref _lights[i];
             _type[i] = (int)l.Kind;
-            _enabled[i] = i < count && l.Enabled && l.Intensity > 0 && l.Range > 0 ? 1 : 0;
+            bool on = i < count && l.Enabled && l.Intensity > 0 && l.Range > 0;
+            _enabled[i] = !on ? 0 : l.Realtime ? 2 : 1;
             _position[i] = l.Position;
             _direction[i] = l.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(l.Direction) : -Vector3.UnitY;
             _color[i] = ToLinear(l.Color) * MathF.Max(0, l.Intensity);
@@ -174,11 +260,22 @@ public sealed class LitShader : IDisposable
             _cone[i] = new Vector2(MathF.Cos(inner * 0.5f * Deg), MathF.Cos(outer * 0.5f * Deg));
         }
 
+        float ambient = MathF.Max(0, AmbientIntensity);
         Set(_locViewPos, cameraPosition);
-        Set(_locAmbient, ToLinear(AmbientColor) * MathF.Max(0, AmbientIntensity));
+        Set(_locAmbientSky, ToLinear(AmbientColor) * ambient);
+        var ground = ToLinear(AmbientGroundColor ?? AmbientColor * 0.5f) * ambient;
+        Set(_locAmbientGround, ground);
         var dir = DirectionalDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(DirectionalDirection) : -Vector3.UnitY;
-        Set(_locDirDirection, dir);
-        Set(_locDirColor, DirectionalEnabled ? ToLinear(DirectionalColor) * MathF.Max(0, DirectionalIntensity) : Vector3.Zero);
+        Set(_locSunDirection, dir);
+        var sun = DirectionalEnabled ? ToLinear(DirectionalColor) * MathF.Max(0, DirectionalIntensity) : Vector3.Zero;
+        Set(_locSunColor, sun);
+        // A mid-grey ground lit by the sky and the sun, never darker than the ground's own bounce light.
+        Set(_locEnvGround, Vector3.Max(ground, (ToLinear(AmbientColor) * ambient + sun * MathF.Max(-dir.Y, 0f)) * GroundAlbedo));
+        SetFloat(_locExposure, float.IsFinite(Exposure) ? MathF.Max(0, Exposure) : 1f);
+        SetInt(_locEnvKind, Environment == EnvironmentKind.Studio ? 1 : 0);
+        Set(_locEnvHorizon, ToLinear(SkyHorizonColor));
+        Set(_locEnvZenith, ToLinear(SkyZenithColor));
+        SetFloat(_locEnvIntensity, float.IsFinite(EnvironmentIntensity) ? MathF.Max(0, EnvironmentIntensity) : 1f);
 
         Raylib.SetShaderValue(Shader, _locLightCount, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(Shader, _locType, _type, ShaderUniformDataType.Int, MaxLights);
@@ -195,13 +292,62 @@ public sealed class LitShader : IDisposable
         Set(_locFogParams, new Vector3(FogStart, FogEnd, MathF.Max(0, FogDensity)));
     }
 
-    /// <summary>Sets emissive colour, specular and alpha cut-off for the next draws.</summary>
+    /// <summary>
+    /// The shadow map's projection (GL world to the light's clip space, row-vector) and which light
+    /// it shadows: -1 the sun, 0.. a light slot, anything else none. High variant only.
+    /// </summary>
+    public void SetShadow(int light, in Matrix4x4 worldToClip, float texelUv, float normalOffset, float depthBias, bool perspective, Vector3 origin)
+    {
+        if (Quality != GraphicsQuality.High) return;
+        SetInt(_locShadowLight, light >= -1 ? light : -2);
+        if (light < -1) return;
+        Raylib.SetShaderValueMatrix(Shader, _locShadowMatrix, Matrix4x4.Transpose(worldToClip));
+        Raylib.SetShaderValue(Shader, _locShadowParams, new Vector4(texelUv, normalOffset, depthBias, perspective ? 1f : 0f), ShaderUniformDataType.Vec4);
+        Set(_locShadowOrigin, origin);
+    }
+
+    /// <summary>No shadow map this frame.</summary>
+    public void ClearShadow()
+    {
+        if (Quality == GraphicsQuality.High) SetInt(_locShadowLight, -2);
+    }
+
+    /// <summary>The contact occluders (GL world ellipsoids) for the next draws. Low variant only.</summary>
+    public void SetOccluders(ReadOnlySpan<ContactOccluder> occluders)
+    {
+        if (Quality != GraphicsQuality.Low) return;
+        int n = Math.Min(occluders.Length, MaxOccluders);
+        for (int i = 0; i < MaxOccluders; i++)
+        {
+            if (i < n)
+            {
+                _occCenter[i] = RenderConventions.ToRightHanded(occluders[i].Center);
+                var r = Vector3.Max(occluders[i].Radii, new Vector3(1e-3f));
+                _occInvRadii[i] = Vector3.One / r;
+            }
+            else
+            {
+                _occCenter[i] = Vector3.Zero;
+                _occInvRadii[i] = Vector3.One;
+            }
+        }
+        SetInt(_locOccCount, n);
+        Raylib.SetShaderValueV(Shader, _locOccCenter, _occCenter, ShaderUniformDataType.Vec3, MaxOccluders);
+        Raylib.SetShaderValueV(Shader, _locOccInvRadii, _occInvRadii, ShaderUniformDataType.Vec3, MaxOccluders);
+    }
+
+    /// <summary>Sets emission, surface response and pattern for the next draws.</summary>
     public void ApplyMaterial(in LitMaterial material)
     {
         Set(_locEmissive, ToLinear(material.Emissive));
-        Raylib.SetShaderValue(Shader, _locSpecular, MathF.Max(0, material.Specular), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _locShininess, MathF.Max(1, material.Shininess), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _locAlphaCutoff, Math.Clamp(material.AlphaCutoff, 0, 1), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _locSurface, new Vector4(
+            Finite01(material.Roughness, 0.6f), Finite01(material.Metalness, 0f),
+            float.IsFinite(material.Reflection) ? MathF.Max(0, material.Reflection) : 1f, 0f), ShaderUniformDataType.Vec4);
+        float scale = material.PatternScale;
+        bool pattern = material.Pattern && float.IsFinite(scale) && scale > 1e-6f;
+        Raylib.SetShaderValue(Shader, _locPatternParams, new Vector4(pattern ? 1f / scale : 1f,
+            Finite01(material.PatternStrength, 0f), pattern ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
+        Set(_locPatternColor, ToLinear(material.PatternColor));
     }
 
     /// <summary>Texture coordinates become uv * scale + offset for the next draws.</summary>
@@ -213,13 +359,65 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _locUvTransform, v, ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>Unlit draws show colour times texture (plus emission), ignoring the lights.</summary>
-    public void SetUnlit(bool unlit)
+    /// <summary>Lit, unlit as authored, or unlit scene light (see <see cref="UnlitMode"/>).</summary>
+    public void SetUnlit(UnlitMode mode)
     {
-        int u = unlit ? 1 : 0;
+        int u = (int)mode;
         if (u == _unlit) return;
         _unlit = u;
-        Raylib.SetShaderValue(Shader, _locUnlit, u, ShaderUniformDataType.Int);
+        SetInt(_locUnlit, u);
+    }
+
+    /// <summary>Unlit draws show colour times texture (plus emission), ignoring the lights.</summary>
+    public void SetUnlit(bool unlit) => SetUnlit(unlit ? UnlitMode.Plain : UnlitMode.Lit);
+
+    /// <summary>False when the bound albedo texture is plain white: the shader then skips fetching it.</summary>
+    public void SetTextured(bool textured)
+    {
+        int t = textured ? 1 : 0;
+        if (t == _textured) return;
+        _textured = t;
+        SetInt(_locTextured, t);
+    }
+
+    /// <summary>The next draws carry baked light in the tangent attribute.</summary>
+    public void SetBaked(bool baked)
+    {
+        int b = baked ? 1 : 0;
+        if (b == _baked) return;
+        _baked = b;
+        SetInt(_locBaked, b);
+    }
+
+    /// <summary>
+    /// Which light slots and contact occluders the next draws loop over, as bit masks (bit i =
+    /// slot i); uploaded only when they change.
+    /// </summary>
+    public void SetDrawLists(int lightMask, int lightCount, int occluderMask, int occluderCount)
+    {
+        lightMask &= (1 << Math.Clamp(lightCount, 0, MaxLights)) - 1;
+        occluderMask &= (1 << Math.Clamp(occluderCount, 0, MaxOccluders)) - 1;
+        if (lightMask != _drawLightMask)
+        {
+            _drawLightMask = lightMask;
+            SetInt(_locDrawLightCount, Unpack(lightMask, _drawLightList));
+            Raylib.SetShaderValueV(Shader, _locDrawLights, _drawLightList, ShaderUniformDataType.Int, MaxLights);
+        }
+        if (occluderMask != _drawOccMask)
+        {
+            _drawOccMask = occluderMask;
+            SetInt(_locDrawOccCount, Unpack(occluderMask, _drawOccList));
+            Raylib.SetShaderValueV(Shader, _locDrawOccs, _drawOccList, ShaderUniformDataType.Int, MaxOccluders);
+        }
+    }
+
+    private static int Unpack(int mask, int[] list)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Length; i++)
+            if ((mask & (1 << i)) != 0) list[n++] = i;
+        for (int i = n; i < list.Length; i++) list[i] = 0;
+        return n;
     }
 
     /// <summary>Leaves fog out of the next draws (additive glows would pick up the fog colour).</summary>
@@ -234,7 +432,21 @@ public sealed class LitShader : IDisposable
         int mode = _fogSuppressed ? (int)FogMode.None : (int)FogMode;
         if (mode == _fogModeApplied) return;
         _fogModeApplied = mode;
-        Raylib.SetShaderValue(Shader, _locFogMode, mode, ShaderUniformDataType.Int);
+        SetInt(_locFogMode, mode);
+    }
+
+    /// <summary>The tone map of the shaders (ACES fit), for values the CPU finishes itself.</summary>
+    public static float Aces(float x)
+    {
+        x = MathF.Max(x, 0f);
+        return Math.Clamp(x * (2.51f * x + 0.03f) / (x * (2.43f * x + 0.59f) + 0.14f), 0f, 1f);
+    }
+
+    /// <summary>A display colour seen as scene light: exposed, tone mapped, back to display gamma.</summary>
+    public static Color ToneMapped(Color c, float exposure)
+    {
+        var l = ToLinear(c) * exposure;
+        return new Color(MathF.Pow(Aces(l.X), 1f / 2.2f), MathF.Pow(Aces(l.Y), 1f / 2.2f), MathF.Pow(Aces(l.Z), 1f / 2.2f), c.A);
     }
 
     /// <summary>Display colour to linear light, as the shader computes in.</summary>
@@ -242,10 +454,15 @@ public sealed class LitShader : IDisposable
         new(MathF.Pow(MathF.Max(0, c.R), 2.2f), MathF.Pow(MathF.Max(0, c.G), 2.2f), MathF.Pow(MathF.Max(0, c.B), 2.2f));
 
     private const float Deg = MathF.PI / 180f;
+    private const float GroundAlbedo = 0.25f;
+
+    private static float Finite01(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+    private void SetInt(int loc, int v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
 
     public void Dispose()
     {

@@ -25,13 +25,24 @@ public struct RenderStats
     public int Lights;
     public int Particles;
     public int Decals;
+    /// <summary>Casters drawn into the shadow map (high quality).</summary>
+    public int ShadowMapDraws;
+    /// <summary>A shadow map was drawn and read this frame.</summary>
+    public bool ShadowMap;
+    /// <summary>Contact shadows (low quality) were cast by <see cref="Occluders"/> ellipsoids.</summary>
+    public bool ContactShadows;
+    public int Occluders;
+    /// <summary>Static renderers drawn with their baked light.</summary>
+    public int Baked;
 }
 
 /// <summary>
-/// Draws the engine's render model (<see cref="RenderRegistry"/>) with the lit shader: every
-/// enabled camera by depth, those with a target texture first, each with its clear, culling mask
-/// and viewport; opaque meshes grouped by material and near-to-far, then decals, then transparent
-/// meshes and particle effects far-to-near. The world is left-handed; everything is mirrored
+/// Draws the engine's render model (<see cref="RenderRegistry"/>) with the lit shader in the
+/// variant of the graphics quality: every enabled camera by depth, those with a target texture
+/// first, each with its clear, culling mask and viewport; opaque meshes near-to-far, then decals,
+/// then transparent meshes and particle effects far-to-near. Baked static renderers draw their
+/// baked mesh and light. High quality first draws the sun's (or a shadowing spot's) shadow map
+/// once a frame; low quality fits a few contact-shadow ellipsoids to the biggest moving things. The world is left-handed; everything is mirrored
 /// into GL's right-handed space on the way in (<see cref="RenderConventions"/>). GPU copies live
 /// in a cache keyed by the model objects. Steady-state frames allocate nothing.
 /// </summary>
@@ -39,7 +50,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
 {
     public const double SweepEverySeconds = 5;
 
-    private const float DefaultSpecular = 0.12f, DefaultShininess = 20f;
+    /// <summary>Shadow map edge in texels (high quality).</summary>
+    public const int ShadowMapSize = 2048;
+    /// <summary>How far from a camera things still get real-time shadows, in metres.</summary>
+    public const float ShadowDistance = 15f;
+    /// <summary>How far from the camera moving things still throw contact shadows (low quality).</summary>
+    public const float ContactDistance = 20f;
 
     private readonly GpuCache _cache = new();
     private readonly BillboardBatch _billboards = new();
@@ -57,11 +73,26 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     private float[] _particleKeys = new float[256];
     private int[] _particleOrder = new int[256];
 
-    private LitShader? _lit;
+    private LitShader? _lit, _high, _low, _unlit, _prog;
+    private readonly ShadowMapTarget _shadowMap = new();
+    private ShadowProjection _shadow;
+    private bool _shadowValid;
+    private Light? _shadowLight;
+    private Bounds[] _focus = new Bounds[64];
+    private Bounds[] _casterBounds = new Bounds[256];
+    private MeshRenderer[] _casters = new MeshRenderer[256];
+    private readonly ContactOccluderPicker _occluders = new(LitShader.MaxOccluders);
+    private int _occluderCount;
+    private uint _boundPattern = uint.MaxValue;
+    private readonly Vector3[] _slotPosition = new Vector3[LitShader.MaxLights];
+    private readonly float[] _slotRange = new float[LitShader.MaxLights];
+    private readonly bool[] _slotRealtime = new bool[LitShader.MaxLights];
+    private int _slotCount;
     private RlMaterial _material;
     private RlTexture _white;
     private EngineMesh? _sky;
     private Color _skyHorizon, _skyZenith;
+    private float _skyExposure = float.NaN;
     private bool _loaded, _disposed;
     private double _lastSweep;
     private Material? _applied;
@@ -77,6 +108,15 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     private uint _boundTexture;
     private Vector4 _boundColor = new(float.NaN);
 
+    private static readonly float[] Linear = MakeLinearTable();
+
+    private static float[] MakeLinearTable()
+    {
+        var t = new float[256];
+        for (int i = 0; i < 256; i++) t[i] = MathF.Pow(i / 255f, 2.2f);
+        return t;
+    }
+
     private static readonly Camera3D PlaceholderCamera = new()
     {
         Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective,
@@ -89,6 +129,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         public ItemKind Kind;
         public Component Source;
         public Material Material;
+        public Bounds Bounds;
     }
 
     /// <summary>What the last frame drew (for tests and the benchmark).</summary>
@@ -102,7 +143,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     public RenderTexture2D ScreenTarget { get; set; }
 
     /// <summary>False when the lit shader could not be built; drawing then falls back to raylib's plain shader.</summary>
-    public bool ShaderReady => _lit != null;
+    public bool ShaderReady => _high != null || _low != null;
+
+    /// <summary>Whether the shader variant of a quality compiled.</summary>
+    public bool VariantReady(GraphicsQuality quality) => (quality == GraphicsQuality.High ? _high : _low) != null;
 
     internal GpuCache Cache => _cache;
 
@@ -112,23 +156,38 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     public void Load()
     {
         if (_loaded) return;
-        _lit = LitShader.Load();
+        _high = LitShader.Load(GraphicsQuality.High);
+        _low = LitShader.Load(GraphicsQuality.Low);
+        _unlit = LitShader.LoadUnlit();
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        if (_lit != null)
-        {
-            _material.Shader = _lit.Shader;
-            var locs = _lit.Shader.Locs;
-            _locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
-            _locModel = locs[(int)ShaderLocationIndex.MatrixModel];
-            _locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
-            _locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
-        }
+        Use(_low ?? _high);
         _billboards.Load();
         _sky = Primitives.Sphere(0.5f, 32, 16);
         _sky.Name = "Sky dome";
         _skyHorizon = new Color(-1, -1, -1, -1);
         _loaded = true;
+    }
+
+    /// <summary>Makes a variant the one every lit draw goes through this frame.</summary>
+    private void Use(LitShader? shader)
+    {
+        _lit = shader;
+        Bind(shader);
+    }
+
+    /// <summary>The program the next draws go through: the frame's lit variant, or the unlit one.</summary>
+    private void Bind(LitShader? shader)
+    {
+        if (shader == null || ReferenceEquals(shader, _prog)) return;
+        _prog = shader;
+        _boundColor = new Vector4(float.NaN);
+        _material.Shader = shader.Shader;
+        var locs = shader.Shader.Locs;
+        _locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locModel = locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
     }
 
     public void Render(in FrameInfo frame)
@@ -144,6 +203,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _cache.BeginFrame(frame.Time);
         var registry = engine.Get<RenderRegistry>();
         var settings = engine.Get<RenderSettings>();
+        var quality = engine.Get<GraphicsSettings>().Quality;
+        Use(quality == GraphicsQuality.High ? _high ?? _low : _low ?? _high);
+        _shadowValid = false;
+        _shadowLight = null;
+        _occluderCount = 0;
+        if (_lit?.Quality == GraphicsQuality.High) PrepareShadowMap(registry);
+        else if (_lit != null) PrepareContactShadows(registry);
 
         // Targets first: the screen's cameras may show them (the scope's magnified view).
         var cameras = registry.CamerasByDepth;
@@ -231,6 +297,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         _boundTexture = 0;
+        _boundPattern = uint.MaxValue;
         _boundColor = new Vector4(float.NaN);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -265,7 +332,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var item = ref _opaque[_opaqueOrder[i]];
-            if (item.Kind == ItemKind.Mesh) DrawMeshRenderer((MeshRenderer)item.Source, item.Material);
+            if (item.Kind == ItemKind.Mesh) DrawMeshRenderer((MeshRenderer)item.Source, item.Material, item.Bounds);
             else DrawMeshParticles((ParticleEffect)item.Source, item.Material);
         }
         Rlgl.EnableColorBlend();
@@ -275,7 +342,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         for (int i = 0; i < transparentCount; i++)
         {
             ref var item = ref _transparent[_transparentOrder[i]];
-            if (item.Kind == ItemKind.Mesh) DrawMeshRenderer((MeshRenderer)item.Source, item.Material);
+            if (item.Kind == ItemKind.Mesh) DrawMeshRenderer((MeshRenderer)item.Source, item.Material, item.Bounds);
             else if (((ParticleEffect)item.Source).ParticleMesh != null) DrawMeshParticles((ParticleEffect)item.Source, item.Material);
             else DrawBillboards((ParticleEffect)item.Source, item.Material, cam);
         }
@@ -283,7 +350,16 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        _lit?.SetFogSuppressed(false);
+        SetFogSuppressed(false);
+        _lit?.SetBaked(false);
+        if (_shadowValid)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(LitShader.PatternSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -302,15 +378,21 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _stats.Lights += n + (sun != null ? 1 : 0);
         if (_lit == null) return;
         _lit.ClearLights();
+        _slotCount = n;
+        int shadowSlot = -2;
         for (int i = 0; i < n; i++)
         {
             var l = _nearest[i]!;
             var pos = RenderConventions.ToRightHanded(l.Position);
-            if (l.Type == LightType.Spot)
-                _lit.AddLight(LitLight.Spot(pos, RenderConventions.ToRightHanded(l.Direction), l.Color, l.Intensity, l.Range,
-                    l.EffectiveInnerSpotAngle, l.SpotAngle));
-            else
-                _lit.AddLight(LitLight.Point(pos, l.Color, l.Intensity, l.Range));
+            var light = l.Type == LightType.Spot
+                ? LitLight.Spot(pos, RenderConventions.ToRightHanded(l.Direction), l.Color, l.Intensity, l.Range, l.EffectiveInnerSpotAngle, l.SpotAngle)
+                : LitLight.Point(pos, l.Color, l.Intensity, l.Range);
+            light.Realtime = l.Realtime;
+            _lit.AddLight(light);
+            _slotPosition[i] = l.Position;
+            _slotRange[i] = l.Range;
+            _slotRealtime[i] = l.Realtime;
+            if (ReferenceEquals(l, _shadowLight)) shadowSlot = i;
         }
         _lit.DirectionalEnabled = sun != null;
         if (sun != null)
@@ -320,7 +402,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             _lit.DirectionalIntensity = sun.Intensity;
         }
         _lit.AmbientColor = settings.AmbientLight;
+        _lit.AmbientGroundColor = settings.EffectiveAmbientGround;
         _lit.AmbientIntensity = 1f;
+        _lit.Exposure = settings.Exposure;
+        _lit.Environment = settings.Environment;
+        _lit.EnvironmentIntensity = settings.EnvironmentIntensity;
+        _lit.SkyHorizonColor = settings.SkyHorizonColor;
+        _lit.SkyZenithColor = settings.SkyZenithColor;
         _lit.FogMode = !settings.Fog ? FogMode.None : settings.FogMode switch
         {
             EngineFogMode.Linear => FogMode.Linear,
@@ -333,6 +421,213 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _lit.FogDensity = settings.FogDensity;
         _lit.SetFogSuppressed(false);
         _lit.ApplyScene(RenderConventions.ToRightHanded(camPos));
+        if (_unlit != null)
+        {
+            _unlit.Exposure = settings.Exposure;
+            _unlit.FogMode = _lit.FogMode;
+            _unlit.FogColor = _lit.FogColor;
+            _unlit.FogStart = _lit.FogStart;
+            _unlit.FogEnd = _lit.FogEnd;
+            _unlit.FogDensity = _lit.FogDensity;
+            _unlit.SetFogSuppressed(false);
+            _unlit.ApplyScene(RenderConventions.ToRightHanded(camPos));
+        }
+
+        if (_lit.Quality == GraphicsQuality.High)
+        {
+            // The spot's slot is per camera (nearest lights first); the sun's map is the frame's.
+            int which = !_shadowValid ? -2 : _shadowLight == null ? -1 : shadowSlot;
+            if (which >= -1)
+            {
+                var p = _shadow;
+                float texel = p.TexelWorld;
+                float bias = p.Perspective ? 0.00015f : 0.5f * texel / MathF.Max(p.Far - p.Near, 1e-3f);
+                _lit.SetShadow(which, RenderConventions.ZFlip * p.WorldToClip, 1f / _shadowMap.Size, texel, bias, p.Perspective,
+                    RenderConventions.ToRightHanded(p.Origin));
+                Rlgl.EnableShader(_lit.Shader.Id);
+                Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+                Rlgl.EnableTexture(_shadowMap.DepthTexture);
+                Rlgl.ActiveTextureSlot(0);
+            }
+            else _lit.ClearShadow();
+        }
+        else _lit.SetOccluders(_occluders.Occluders.Slice(0, _occluderCount));
+    }
+
+    /// <summary>
+    /// The lights and contact occluders that can reach a box, for the next lit draws: baked
+    /// surfaces skip their baked lights, a renderer skips the occluder fitted to itself.
+    /// </summary>
+    private void SetDrawLists(in Bounds b, bool baked, Renderer? self)
+    {
+        if (_lit == null || !ReferenceEquals(_prog, _lit)) return;
+        int lights = 0;
+        for (int i = 0; i < _slotCount; i++)
+        {
+            if (baked && !_slotRealtime[i]) continue;
+            float r = _slotRange[i];
+            if (DistanceSquared(b, _slotPosition[i]) < r * r) lights |= 1 << i;
+        }
+        int occluders = 0;
+        if (_occluderCount > 0)
+        {
+            int own = self != null ? _occluders.IndexOf(self) : -1;
+            var list = _occluders.Occluders;
+            for (int i = 0; i < _occluderCount; i++)
+            {
+                if (i == own) continue;
+                var radii = list[i].Radii;
+                // The shader lets an ellipsoid act out to four of its radii.
+                float reach = 4f * MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z));
+                if (DistanceSquared(b, list[i].Center) < reach * reach) occluders |= 1 << i;
+            }
+        }
+        _lit.SetDrawLists(lights, _slotCount, occluders, _occluderCount);
+    }
+
+    private void SetDrawListsAll()
+    {
+        if (_lit == null || !ReferenceEquals(_prog, _lit)) return;
+        _lit.SetDrawLists(-1, _slotCount, -1, _occluderCount);
+    }
+
+    private static float DistanceSquared(in Bounds b, Vector3 p)
+    {
+        var e = b.Extents;
+        if (!float.IsFinite(e.X + e.Y + e.Z)) return 0f;
+        var d = Vector3.Max(Vector3.Abs(p - b.Center) - e, Vector3.Zero);
+        return d.LengthSquared();
+    }
+
+    // ------------------------------------------------------------------ shadows
+
+    private static bool IsBaked(Renderer r) =>
+        r.Static && r.BakedLight != null && r.BakedMesh != null && r.BakedLight.Length == r.BakedMesh.VertexCount;
+
+    private static bool CastsShadow(MeshRenderer mr, out EngineMesh? mesh)
+    {
+        mesh = null;
+        if (!mr.CastShadows || !mr.IsActiveAndEnabled) return false;
+        mesh = mr.Mesh;
+        if (mesh == null) return false;
+        var mat = mr.Material;
+        return mat == null || (!mat.Transparent && !mat.Additive);
+    }
+
+    /// <summary>
+    /// The frame's shadow map: the sun's, fitted around what needs real-time shadows in the
+    /// screen cameras' views (moving things, and static ones not baked), or without a sun the
+    /// shadowing spot light's over its cone; every caster that can reach the map is drawn.
+    /// </summary>
+    private void PrepareShadowMap(RenderRegistry registry)
+    {
+        var cameras = registry.CamerasByDepth;
+        Camera? main = null;
+        for (int i = 0; i < cameras.Length && main == null; i++)
+            if (cameras[i].TargetTexture == null && cameras[i].IsActiveAndEnabled) main = cameras[i];
+        if (main == null) return;
+        LightSelection.Select(registry.Lights, main.Transform.Position, _nearest, _lightDistances, out var sun);
+        Light? spot = null;
+        if (sun == null)
+        {
+            float best = float.MaxValue;
+            var lights = registry.Lights;
+            for (int i = 0; i < lights.Length; i++)
+            {
+                var l = lights[i];
+                if (l.Type != LightType.Spot || !l.Shadows || !LightSelection.Contributes(l)) continue;
+                float d = Vector3.DistanceSquared(l.Position, main.Transform.Position);
+                if (d < best) { best = d; spot = l; }
+            }
+            if (spot == null) return;
+        }
+
+        // Casters, and (for the sun) the focus: what must be shadowed in view.
+        var renderers = registry.Renderers;
+        int casters = 0, focus = 0;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !CastsShadow(mr, out _)) continue;
+            var b = mr.Bounds;
+            if (casters == _casters.Length)
+            {
+                Array.Resize(ref _casters, casters * 2);
+                Array.Resize(ref _casterBounds, casters * 2);
+            }
+            _casters[casters] = mr;
+            _casterBounds[casters++] = b;
+            if (sun == null || IsBaked(mr)) continue;
+            for (int c = 0; c < cameras.Length; c++)
+            {
+                var cam = cameras[c];
+                if (cam.TargetTexture != null || !cam.IsActiveAndEnabled || !cam.IsLayerVisible(mr.Layer)) continue;
+                if (!cam.Frustum.Intersects(b)) continue;
+                var t = cam.Transform;
+                var region = ShadowFit.ViewRegion(t.Position, t.Forward, t.Right, t.Up, cam.FieldOfView, cam.Aspect,
+                    MathF.Min(cam.FarClipPlane, ShadowDistance));
+                if (!ShadowFit.Intersect(b, region, out var clipped)) continue;
+                if (focus == _focus.Length) Array.Resize(ref _focus, focus * 2);
+                _focus[focus++] = clipped;
+                break;
+            }
+        }
+
+        bool fitted = sun != null
+            ? ShadowFit.TryFitDirectional(sun.Direction, _focus.AsSpan(0, focus), _casterBounds.AsSpan(0, casters), ShadowMapSize, 0.1f, out _shadow)
+            : ShadowFit.TryFitSpot(spot!.Position, spot.Direction, spot.SpotAngle, spot.Range, ShadowMapSize, out _shadow);
+        if (!fitted || !_shadowMap.Ensure(ShadowMapSize)) return;
+
+        Rlgl.DrawRenderBatchActive();
+        _shadowMap.Begin();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+        // Both faces: open and one-sided meshes still cast; the receivers' offsets keep acne away.
+        Rlgl.DisableBackfaceCulling();
+        // Under a high sun, baked things lying wholly below everything the map is for (floors,
+        // ground) shadow none of it: their own shadows are in their bake. Filling the map with
+        // them would cost more than all the rest.
+        float focusBottom = float.MaxValue;
+        for (int i = 0; i < focus; i++) focusBottom = MathF.Min(focusBottom, _focus[i].Min.Y);
+        bool skipLow = sun != null && sun.Direction.Y < -0.1f;
+        for (int i = 0; i < casters; i++)
+        {
+            if (!_shadow.Overlaps(_casterBounds[i])) continue;
+            var mr = _casters[i];
+            var useBaked = IsBaked(mr);
+            if (skipLow && useBaked && _casterBounds[i].Max.Y <= focusBottom + 0.02f) continue;
+            var mesh = useBaked ? mr.BakedMesh! : mr.Mesh!;
+            var parts = _cache.GetMesh(mesh);
+            if (parts.Length == 0) continue;
+            Rlgl.SetUniformMatrix(_shadowMap.MvpLocation, Matrix4x4.Transpose(mr.LocalToWorld * _shadow.WorldToClip));
+            for (int p = 0; p < parts.Length; p++)
+            {
+                if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
+                Rlgl.DrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
+                _stats.ShadowMapDraws++;
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        _shadowMap.End();
+        Rlgl.DisableShader();
+        _shadowValid = true;
+        _shadowLight = spot;
+        _stats.ShadowMap = true;
+        Array.Clear(_casters, 0, casters); // no references kept past the frame
+    }
+
+    /// <summary>Low quality: ellipsoids around the moving things that look biggest from the first screen camera.</summary>
+    private void PrepareContactShadows(RenderRegistry registry)
+    {
+        var cameras = registry.CamerasByDepth;
+        Camera? main = null;
+        for (int i = 0; i < cameras.Length && main == null; i++)
+            if (cameras[i].TargetTexture == null && cameras[i].IsActiveAndEnabled) main = cameras[i];
+        if (main == null) return;
+        _occluderCount = _occluders.Select(registry.Renderers, main.Transform.Position, ContactDistance);
+        _stats.Occluders = _occluderCount;
+        _stats.ContactShadows = _occluderCount > 0;
     }
 
     // ------------------------------------------------------------------ gathering
@@ -354,8 +649,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             if (!frustum.Intersects(bounds)) { _stats.Culled++; continue; }
             var mat = mr.Material ?? _fallbackMaterial;
             float d = Vector3.Distance(bounds.Center, camPos);
-            if (mat.Transparent || mat.Additive) AddTransparent(ref nt, ItemKind.Mesh, mr, mat, d);
-            else AddOpaque(ref no, ItemKind.Mesh, mr, mat, d);
+            if (mat.Transparent || mat.Additive) AddTransparent(ref nt, ItemKind.Mesh, mr, mat, d, bounds);
+            else AddOpaque(ref no, ItemKind.Mesh, mr, mat, d, bounds);
         }
 
         var effects = registry.Particles;
@@ -366,8 +661,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             var mat = e.Material ?? _fallbackParticles;
             float d = Vector3.Distance(e.Transform.Position, camPos);
             _stats.Particles += e.ParticleCount;
-            if (e.ParticleMesh != null && !mat.Transparent && !mat.Additive) AddOpaque(ref no, ItemKind.Particles, e, mat, d);
-            else AddTransparent(ref nt, ItemKind.Particles, e, mat, d);
+            var everywhere = new Bounds(e.Transform.Position, new Vector3(float.PositiveInfinity));
+            if (e.ParticleMesh != null && !mat.Transparent && !mat.Additive) AddOpaque(ref no, ItemKind.Particles, e, mat, d, everywhere);
+            else AddTransparent(ref nt, ItemKind.Particles, e, mat, d, everywhere);
         }
 
         Array.Sort(_opaqueKeys, _opaqueOrder, 0, no);
@@ -376,19 +672,19 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         transparentCount = nt;
     }
 
-    private void AddOpaque(ref int n, ItemKind kind, Component source, Material mat, float distance)
+    private void AddOpaque(ref int n, ItemKind kind, Component source, Material mat, float distance, in Bounds bounds)
     {
         if (n == _opaque.Length) Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder);
-        _opaque[n] = new DrawItem { Kind = kind, Source = source, Material = mat };
-        _opaqueKeys[n] = DrawOrder.Opaque(RuntimeHelpers.GetHashCode(mat), distance);
+        _opaque[n] = new DrawItem { Kind = kind, Source = source, Material = mat, Bounds = bounds };
+        _opaqueKeys[n] = DrawOrder.NearFirst(distance, RuntimeHelpers.GetHashCode(mat));
         _opaqueOrder[n] = n;
         n++;
     }
 
-    private void AddTransparent(ref int n, ItemKind kind, Component source, Material mat, float distance)
+    private void AddTransparent(ref int n, ItemKind kind, Component source, Material mat, float distance, in Bounds bounds)
     {
         if (n == _transparent.Length) Grow(ref _transparent, ref _transparentKeys, ref _transparentOrder);
-        _transparent[n] = new DrawItem { Kind = kind, Source = source, Material = mat };
+        _transparent[n] = new DrawItem { Kind = kind, Source = source, Material = mat, Bounds = bounds };
         _transparentKeys[n] = DrawOrder.Transparent(distance, n);
         _transparentOrder[n] = n;
         n++;
@@ -404,14 +700,22 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
 
     // ------------------------------------------------------------------ drawing
 
-    private void DrawMeshRenderer(MeshRenderer mr, Material mat)
+    private void DrawMeshRenderer(MeshRenderer mr, Material mat, in Bounds bounds)
     {
         var mesh = mr.Mesh;
         if (mesh == null) return;
-        var parts = _cache.GetMesh(mesh);
+        bool baked = _lit != null && IsBaked(mr);
+        var parts = baked ? _cache.GetBakedMesh(mr, mr.BakedMesh!, mr.BakedLight!, mr.BakedVersion) : _cache.GetMesh(mesh);
         if (parts.Length == 0) return;
         ApplyMaterial(mat);
+        if (_lit != null)
+        {
+            _lit.SetBaked(baked);
+            if (baked) _stats.Baked++;
+            SetDrawLists(bounds, baked, mr);
+        }
         DrawParts(parts, mr.LocalToWorld);
+        if (baked) _lit!.SetBaked(false);
     }
 
     private void DrawParts(ReadOnlySpan<RlMesh> parts, in Matrix4x4 localToWorld) =>
@@ -453,17 +757,20 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     /// <summary>The lit shader, the albedo texture and the diffuse colour, bound only when they change.</summary>
     private void BindForDraw()
     {
-        Rlgl.EnableShader(_lit!.Shader.Id);
+        var prog = _prog!;
+        Rlgl.EnableShader(prog.Shader.Id);
+        prog.SetTextured(_albedo.Id != _white.Id);
         if (_boundTexture != _albedo.Id)
         {
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(_albedo.Id);
             _boundTexture = _albedo.Id;
         }
-        var c = new Vector4(_albedoColor.R, _albedoColor.G, _albedoColor.B, _albedoColor.A) * (1f / 255f);
+        // Linear here once, not per pixel.
+        var c = new Vector4(Linear[_albedoColor.R], Linear[_albedoColor.G], Linear[_albedoColor.B], _albedoColor.A * (1f / 255f));
         if (c != _boundColor)
         {
-            Raylib.SetShaderValue(_lit.Shader, _locDiffuse, c, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(prog.Shader, _locDiffuse, c, ShaderUniformDataType.Vec4);
             _boundColor = c;
         }
     }
@@ -496,6 +803,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             var normal = -d.Transform.Forward;
             float lift = 0.001f + Vector3.Distance(center, camPos) * 0.0002f;
             ApplyMaterial(d.Material);
+            SetDrawLists(new Bounds(center, new Vector3(reach * 2f)), false, null);
             DrawParts(parts, world * Matrix4x4.CreateTranslation(normal * lift));
             _stats.Decals++;
         }
@@ -516,6 +824,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         if (parts.Length == 0) return;
         bool additive = BeginBlend(mat);
         ApplyMaterial(mat);
+        SetDrawListsAll();
         var toWorld = e.SimulationToWorld;
         bool local = e.SimulationSpace == SimulationSpace.Local;
         var particles = e.Particles;
@@ -539,6 +848,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         if (n == 0) return;
         bool additive = BeginBlend(mat);
         ApplyMaterial(mat);
+        SetDrawListsAll();
         var toWorld = e.SimulationToWorld;
         bool local = e.SimulationSpace == SimulationSpace.Local;
         var ct = cam.Transform;
@@ -584,11 +894,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         DrawPartsGl(new ReadOnlySpan<RlMesh>(ref mesh), Matrix4x4.Identity); // corners are in GL space already
     }
 
+    private void SetFogSuppressed(bool suppressed)
+    {
+        _lit?.SetFogSuppressed(suppressed);
+        _unlit?.SetFogSuppressed(suppressed);
+    }
+
     private bool BeginBlend(Material mat)
     {
         if (!mat.Additive) return false;
         Rlgl.SetBlendMode(BlendMode.Additive);
-        _lit?.SetFogSuppressed(true);
+        SetFogSuppressed(true);
         return true;
     }
 
@@ -596,17 +912,18 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     {
         if (!additive) return;
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        _lit?.SetFogSuppressed(false);
+        SetFogSuppressed(false);
     }
 
     private void DrawSky(Camera cam, RenderSettings settings)
     {
         var sky = _sky!;
-        if (settings.SkyHorizonColor != _skyHorizon || settings.SkyZenithColor != _skyZenith)
+        if (settings.SkyHorizonColor != _skyHorizon || settings.SkyZenithColor != _skyZenith || settings.Exposure != _skyExposure)
         {
             _skyHorizon = settings.SkyHorizonColor;
             _skyZenith = settings.SkyZenithColor;
-            PaintSky(sky, _skyHorizon, _skyZenith);
+            _skyExposure = settings.Exposure;
+            PaintSky(sky, _skyHorizon, _skyZenith, float.IsFinite(_skyExposure) ? MathF.Max(_skyExposure, 0f) : 1f);
         }
         var parts = _cache.GetMesh(sky);
         if (parts.Length == 0) return;
@@ -616,23 +933,28 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         SetAlbedo(_white, new RlColor(255, 255, 255, 255));
         if (_lit != null)
         {
-            _lit.ApplyMaterial(LitMaterial.Matte);
-            _lit.SetUnlit(true);
-            _lit.SetTextureTransform(Vector2.One, Vector2.Zero);
-            _lit.SetFogSuppressed(true);
+            var prog = _unlit ?? _lit;
+            Bind(prog);
+            prog.ApplyMaterial(LitMaterial.Matte);
+            prog.SetUnlit(UnlitMode.VertexFinal);
+            prog.SetTextureTransform(Vector2.One, Vector2.Zero);
+            SetFogSuppressed(true);
         }
         // Any radius between the clip planes does: depth is neither tested nor written.
         float radius = (cam.NearClipPlane + cam.FarClipPlane) * 0.5f;
         DrawParts(parts, Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(cam.Transform.Position));
-        _lit?.SetFogSuppressed(false);
+        SetFogSuppressed(false);
         _applied = null;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Vertex colours of the dome: horizon colour at and below the horizon, zenith colour overhead.</summary>
-    private static void PaintSky(EngineMesh sky, Color horizon, Color zenith)
+    /// <summary>
+    /// Vertex colours of the dome: horizon colour at and below the horizon, zenith colour overhead,
+    /// exposed and tone mapped here as scene light (the gradient is smooth; pixels need not).
+    /// </summary>
+    private static void PaintSky(EngineMesh sky, Color horizon, Color zenith, float exposure)
     {
         var verts = sky.Vertices;
         var colors = sky.Colors.Length == verts.Length ? sky.Colors : new Color[verts.Length];
@@ -640,7 +962,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         {
             float y = verts[i].LengthSquared() > 0 ? verts[i].Y / verts[i].Length() : 0f;
             float t = MathF.Sqrt(Mathx.Clamp01(y));
-            colors[i] = Color.LerpUnclamped(horizon, zenith, t);
+            colors[i] = LitShader.ToneMapped(Color.LerpUnclamped(horizon, zenith, t), exposure);
         }
         sky.Colors = colors;
     }
@@ -653,16 +975,31 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         SetAlbedo(texture, ToRl(mat.Color));
         if (_lit != null)
         {
-            _lit.ApplyMaterial(new LitMaterial
+            bool unlit = mat.Shader == ShaderKind.Unlit;
+            var prog = unlit && _unlit != null ? _unlit : _lit;
+            Bind(prog);
+            var detail = mat.Pattern != SurfacePattern.None && mat.Shader == ShaderKind.Lit
+                ? Engine.Engine.CurrentOrNull?.Get<PatternTextures>().Get(mat.Pattern) : null;
+            uint detailId = detail != null ? _cache.GetDetailTexture(detail).Id : 0;
+            prog.ApplyMaterial(new LitMaterial
             {
-                Emissive = mat.EmissionColor, Specular = DefaultSpecular, Shininess = DefaultShininess,
+                Emissive = mat.EmissionColor, Roughness = mat.Roughness, Metalness = mat.Metalness, Reflection = mat.ReflectionStrength,
+                Pattern = detailId != 0, PatternScale = mat.PatternScale, PatternStrength = mat.PatternStrength, PatternColor = mat.PatternColor,
             });
-            _lit.SetUnlit(mat.Shader == ShaderKind.Unlit);
+            if (detailId != 0 && detailId != _boundPattern)
+            {
+                Rlgl.EnableShader(prog.Shader.Id);
+                Rlgl.ActiveTextureSlot(LitShader.PatternSlot);
+                Rlgl.EnableTexture(detailId);
+                Rlgl.ActiveTextureSlot(0);
+                _boundPattern = detailId;
+            }
+            prog.SetUnlit(unlit);
             var scale = mat.MainTextureScale;
             var offset = mat.MainTextureOffset;
             // A render target's first row is the bottom of its picture; the model's uv start at the top.
-            if (flipV) _lit.SetTextureTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
-            else _lit.SetTextureTransform(scale, offset);
+            if (flipV) prog.SetTextureTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
+            else prog.SetTextureTransform(scale, offset);
         }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();
@@ -709,7 +1046,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             Raylib.UnloadMaterial(_material);
         }
-        _lit?.Dispose();
-        _lit = null;
+        _shadowMap.Dispose();
+        _high?.Dispose();
+        _low?.Dispose();
+        _unlit?.Dispose();
+        _high = _low = _lit = _unlit = _prog = null;
     }
 }
