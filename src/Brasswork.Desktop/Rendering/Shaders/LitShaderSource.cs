@@ -215,7 +215,9 @@ internal static class LitShaderSource
                 return mix(envGround, sky, smoothstep(-w, w, r.y));
             }
             float b = 0.03 + blur * 1.5;
-            vec3 room = vec3(0.012) * (0.6 + 0.4 * r.y) + vec3(0.03) * blur;
+            // A grey room, not a black one: flat steel faces reflect its walls and must not read as
+            // black plastic; the soft boxes give the highlights.
+            vec3 room = vec3(0.13) * (0.55 + 0.45 * r.y) + vec3(0.03) * blur;
             float lit = 3.0 * softBox(r, vec3(0.0, 1.0, 0.0), vec3(1.0, 0.0, 0.0), vec3(0.0, 0.0, 1.0), vec2(0.7, 0.3), b)
                       + 2.2 * softBox(r, normalize(vec3(-0.75, 0.35, 0.55)), normalize(vec3(0.59, 0.0, 0.8)), vec3(0.0, 1.0, 0.0), vec2(0.35, 0.6), b)
                       + 1.6 * softBox(r, normalize(vec3(0.8, 0.25, -0.55)), normalize(vec3(0.57, 0.0, 0.82)), vec3(0.0, 1.0, 0.0), vec2(0.12, 0.7), b);
@@ -322,7 +324,10 @@ internal static class LitShaderSource
             {
                 vec3 pat = texture(patternMap, fragUv * patternParams.x).rgb;
                 float s = patternParams.y;
-                albedo = mix(albedo, patternColor, clamp(pat.r * s, 0.0, 1.0));
+                // The pattern recolours the material's own colour; a printed or camouflage texture
+                // on top keeps its inks (a target's black stays black).
+                vec3 own = max(colDiffuse.rgb, vec3(1e-4));
+                albedo *= mix(vec3(1.0), patternColor / own, clamp(pat.r * s, 0.0, 1.0));
                 roughness *= 1.0 + (pat.g - 0.5) * s;
                 cavity = mix(1.0, pat.b, s);
             }
