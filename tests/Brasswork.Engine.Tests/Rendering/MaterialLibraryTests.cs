@@ -54,7 +54,10 @@ public sealed class MaterialLibraryTests : IDisposable
     public void Every_finish_looks_like_what_it_is_named()
     {
         var blued = _library.Get(MaterialNames.BluedSteel);
-        Assert.True(Luma(blued.Color) < 0.25f && blued.Color.B > blued.Color.R, "blued steel: near-black blue-grey");
+        // A metal's colour is its reflectance: blued steel is a dark blue-grey metal, far below
+        // stainless yet well above black (black would draw it as black plastic).
+        Assert.True(Luma(blued.Color) is > 0.3f and < 0.55f && blued.Color.B > blued.Color.R, "blued steel: dark blue-grey reflectance");
+        Assert.True(Luma(blued.Color) < Luma(_library.Get(MaterialNames.Stainless).Color) - 0.2f);
         Assert.True(blued.Roughness < 0.4f);
 
         var parkerised = _library.Get(MaterialNames.ParkerisedSteel);
