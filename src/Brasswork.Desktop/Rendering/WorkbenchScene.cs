@@ -35,8 +35,8 @@ public sealed class WorkbenchScene : SceneBuilder
     public static readonly Vector3 TargetCenter = new(-0.02f, BenchTop + 0.232f, 0.66f);
 
     /// <summary>The close view: a hand's length from the slide, the barrel and the brass.</summary>
-    public static readonly Vector3 ClosePosition = new(0.02f, 1.02f, -0.2f);
-    public static readonly Vector3 CloseLookAt = new(0.02f, 0.925f, 0.06f);
+    public static readonly Vector3 ClosePosition = new(0.07f, 1.0f, -0.19f);
+    public static readonly Vector3 CloseLookAt = new(0.15f, 0.925f, 0.02f);
 
     private static readonly SurfaceOptions Machined = new() { CreaseDegrees = 35f };
 
@@ -188,15 +188,15 @@ public sealed class WorkbenchScene : SceneBuilder
         var stockProfile = new PathBuilder()
             .MoveTo(0.22f, 0.058f, fillet: 0.012f)
             .LineTo(0.22f, -0.088f, fillet: 0.012f)
-            .LineTo(0.05f, -0.05f, fillet: 0.06f)
+            .LineTo(0.05f, -0.05f, fillet: 0.04f)
             .LineTo(-0.035f, -0.036f, fillet: 0.02f)
             .LineTo(-0.06f, -0.066f, fillet: 0.012f)
             .LineTo(-0.095f, -0.062f, fillet: 0.012f)
             .LineTo(-0.11f, -0.02f, fillet: 0.015f)
             .LineTo(-0.22f, -0.016f, fillet: 0.011f)
             .LineTo(-0.22f, 0.017f, fillet: 0.011f)
-            .LineTo(-0.07f, 0.02f, fillet: 0.04f)
-            .LineTo(0.06f, 0.046f, fillet: 0.05f)
+            .LineTo(-0.07f, 0.02f, fillet: 0.03f)
+            .LineTo(0.06f, 0.046f, fillet: 0.035f)
             .Close();
         var stock = Dynamic("Stock", Extrusion.Extrude(stockProfile, 0.038f, EdgeTreatment.Round(0.009f, 5), Axis.Y,
             new SurfaceOptions { CreaseDegrees = 50f }, "Stock"), StockCenter, Mathx.Euler(0, -8, 0), lib.Get(MaterialNames.Walnut));
@@ -212,7 +212,7 @@ public sealed class WorkbenchScene : SceneBuilder
             .LineTo(0.023f, -0.004f, fillet: 0.008f)
             .LineTo(0.034f, -0.022f, fillet: 0.008f)
             .LineTo(0.027f, -0.038f, fillet: 0.008f)
-            .LineTo(0.038f, -0.056f, fillet: 0.008f)
+            .LineTo(0.038f, -0.056f, fillet: 0.0065f)
             .LineTo(-0.006f, -0.06f, fillet: 0.008f)
             .LineTo(-0.03f, 0.0f, fillet: 0.05f)
             .Close();
@@ -245,7 +245,7 @@ public sealed class WorkbenchScene : SceneBuilder
         Dynamic("Case 1", rifleCase, CasesCenter + new Vector3(0f, 0f, 0f), Quaternion.Identity, brass);
         Dynamic("Case 2", rifleCase, CasesCenter + new Vector3(0.016f, 0f, 0.008f), Quaternion.Identity, brass);
         Dynamic("Case 3", pistolCase, CasesCenter + new Vector3(-0.014f, 0f, 0.014f), Quaternion.Identity, brass);
-        Dynamic("Case 4", rifleCase, CasesCenter + new Vector3(0.03f, CartridgeSize.Rifle.RimRadius, -0.03f), Mathx.Euler(0, 40, 90), brass);
+        Dynamic("Case 4", rifleCase, CasesCenter + new Vector3(0.045f, CartridgeSize.Rifle.RimRadius, -0.05f), Mathx.Euler(0, 40, 90), brass);
         Dynamic("Case 5", pistolCase, CasesCenter + new Vector3(-0.04f, CartridgeSize.Pistol.RimRadius, -0.025f), Mathx.Euler(0, -25, 90), brass);
         var round = Dynamic("Round", Cartridges.Case(CartridgeSize.FullRifle), CasesCenter + new Vector3(0.05f, 0f, 0.03f), Quaternion.Identity, brass);
         var s = CartridgeSize.FullRifle;

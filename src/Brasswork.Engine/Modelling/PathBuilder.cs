@@ -114,7 +114,7 @@ public sealed class PathBuilder
         var pts = new List<Vector2>();
         var c = _corners;
         int n = c.Count;
-        bool clamped = false;
+        string? clamped = null;
         for (int i = 0; i < n; i++)
         {
             var (p, r, seg) = c[i];
@@ -138,8 +138,9 @@ public sealed class PathBuilder
             if (t > limit)
             {
                 t = limit;
+                float wanted = r;
                 r = t * MathF.Tan(half);
-                clamped = true;
+                clamped ??= FormattableString.Invariant($"the fillet at ({p.X:0.####}, {p.Y:0.####}) is {r:0.####} instead of {wanted:0.####}");
             }
             var a = p + u * t; var b = p + v * t;
             var centre = p + Vector2.Normalize(u + v) * (r / MathF.Sin(half));
@@ -156,7 +157,7 @@ public sealed class PathBuilder
                 pts.Add(k == 0 ? a : k == segs ? b : centre + r * new Vector2(MathF.Cos(ang), MathF.Sin(ang)));
             }
         }
-        if (clamped) Log.Warning("PathBuilder: a fillet was larger than its segments allow and was made smaller");
+        if (clamped != null) Log.Warning($"PathBuilder: a fillet was larger than its segments allow and was made smaller ({clamped})");
         var outline = new Outline(pts).Cleaned();
         if (outline.Count < 3) Log.Warning($"PathBuilder: the outline has {outline.Count} distinct points; it encloses nothing");
         return outline;

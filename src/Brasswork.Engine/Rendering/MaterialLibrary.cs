@@ -62,7 +62,7 @@ public sealed class MaterialLibrary
         Dielectric(MaterialNames.Rubber, new Color(0.09f, 0.09f, 0.09f), 0.92f, 0.25f, SurfacePattern.Speckle,
             new Color(0.06f, 0.06f, 0.06f), 0.02f, 0.35f);
         Dielectric(MaterialNames.Walnut, new Color(0.42f, 0.26f, 0.15f), 0.55f, 0.6f, SurfacePattern.WoodGrain,
-            new Color(0.24f, 0.13f, 0.07f), 0.18f, 0.7f);
+            new Color(0.26f, 0.14f, 0.08f), 0.18f, 0.55f);
         Dielectric(MaterialNames.Birch, new Color(0.86f, 0.74f, 0.56f), 0.6f, 0.5f, SurfacePattern.WoodGrain,
             new Color(0.72f, 0.57f, 0.38f), 0.3f, 0.4f);
         // Paint is a dielectric coat, whatever is under it.
