@@ -62,21 +62,30 @@ public sealed class Light : Component
     /// </summary>
     public float Attenuation(Vector3 point)
     {
-        if (Type == LightType.Directional) return 1f;
-        var to = point - Position;
+        GetSpotCosines(out float outer, out float inner);
+        return Falloff(Type, Position, Direction, Range, outer, inner, point);
+    }
+
+    /// <summary>
+    /// The fall-off behind <see cref="Attenuation"/>, from plain values (the light baker keeps
+    /// snapshots of lights while it works on several threads).
+    /// </summary>
+    public static float Falloff(LightType type, Vector3 position, Vector3 direction, float range, float cosOuter, float cosInner, Vector3 point)
+    {
+        if (type == LightType.Directional) return 1f;
+        var to = point - position;
         float d = to.Length();
-        if (Range <= 0 || d >= Range) return 0f;
-        float k = 1f - d / Range;
+        if (range <= 0 || d >= range) return 0f;
+        float k = 1f - d / range;
         float a = k * k;
-        if (Type == LightType.Spot)
+        if (type == LightType.Spot)
         {
             if (d < 1e-6f) return a;
-            GetSpotCosines(out float outer, out float inner);
-            float c = Vector3.Dot(to / d, Direction);
-            if (c <= outer) return 0f;
-            if (c < inner)
+            float c = Vector3.Dot(to / d, direction);
+            if (c <= cosOuter) return 0f;
+            if (c < cosInner)
             {
-                float t = (c - outer) / MathF.Max(inner - outer, 1e-6f);
+                float t = (c - cosOuter) / MathF.Max(cosInner - cosOuter, 1e-6f);
                 a *= t * t * (3f - 2f * t);
             }
         }

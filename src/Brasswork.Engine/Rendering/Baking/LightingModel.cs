@@ -109,27 +109,7 @@ internal readonly struct LightSample
 
     public static LightSample From(Light light) => new(light);
 
-    public float Attenuation(Vector3 point)
-    {
-        if (Type == LightType.Directional) return 1f;
-        var to = point - Position;
-        float d = to.Length();
-        if (Range <= 0 || d >= Range) return 0f;
-        float k = 1f - d / Range;
-        float a = k * k;
-        if (Type == LightType.Spot)
-        {
-            if (d < 1e-6f) return a;
-            float c = Vector3.Dot(to / d, Direction);
-            if (c <= CosOuter) return 0f;
-            if (c < CosInner)
-            {
-                float t = (c - CosOuter) / MathF.Max(CosInner - CosOuter, 1e-6f);
-                a *= t * t * (3f - 2f * t);
-            }
-        }
-        return a;
-    }
+    public float Attenuation(Vector3 point) => Light.Falloff(Type, Position, Direction, Range, CosOuter, CosInner, point);
 
     /// <summary>Unit vector from the point towards the light.</summary>
     public Vector3 ToLight(Vector3 point)
