@@ -148,6 +148,8 @@ public sealed class ShortcutMap
             [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8], ["weapon_{0}"], caps: ["1", "…", "8"]));
         map.Add(new Shortcut("Main button of the screen", ShortcutAction.Click, [Key.Enter], ["play", "ok", "yes"]));
         map.Add(new Shortcut("Back / close", ShortcutAction.Info, [Key.Escape], []));
+        // The game reads the key itself and asks before wiping anything.
+        map.Add(new Shortcut("Delete all progress (asks Yes / No first)", ShortcutAction.Info, [Key.Delete], []));
         map.Add(new Shortcut("Look and move", ShortcutAction.Info, [Key.W, Key.A, Key.S, Key.D], [], caps: ["W", "A", "S", "D", "↑", "←", "↓", "→"]));
         map.Add(new Shortcut("Press, drag, aim", ShortcutAction.Info, [], [], PointerButton.Left));
         map.Add(new Shortcut("Zoom (pinch)", ShortcutAction.Info, [], [], caps: ["Wheel", "Right drag"]));
