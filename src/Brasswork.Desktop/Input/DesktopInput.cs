@@ -22,6 +22,7 @@ namespace Brasswork.Desktop.Input;
 /// <item>F1 shows the key list; while it is up the mouse and the shortcuts do not reach the game,
 /// and Escape (or a click) closes it without reaching the game either.</item>
 /// <item>F3 shows and hides the frame-rate readout.</item>
+/// <item>A gamepad plays the same keys and axes (<see cref="GamepadDriver"/>).</item>
 /// </list>
 /// Positions are in render pixels (the mouse is scaled where the window has a DPI scale).
 /// </summary>
@@ -32,7 +33,8 @@ public sealed class DesktopInput
     private readonly Func<Vector2, WheelTarget> _wheelTarget;
     private bool _focused = true, _right, _leftBefore, _swallowLeft;
 
-    public DesktopInput(Engine.Engine engine, ShortcutMap shortcuts, HelpOverlay? help = null, FrameRateReadout? readout = null)
+    public DesktopInput(Engine.Engine engine, ShortcutMap shortcuts, HelpOverlay? help = null, FrameRateReadout? readout = null,
+        IGamepadState? gamepad = null)
     {
         Readout = readout;
         Ui = engine.Get<UiSystem>();
@@ -40,7 +42,10 @@ public sealed class DesktopInput
         Shortcuts = new ShortcutDriver(shortcuts, Ui);
         Help = help;
         _wheelTarget = WheelTargetAt;
+        Gamepad = new GamepadDriver(gamepad ?? new RaylibGamepad(), OnKey, Input, Ui);
     }
+
+    public GamepadDriver Gamepad { get; }
 
     public UiSystem Ui { get; }
     public InputState Input { get; }
@@ -66,6 +71,7 @@ public sealed class DesktopInput
         }
 
         var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (focused) Gamepad.Poll(Raylib.GetFrameTime(), screen);
         var mouse = Raylib.GetMousePosition() * PixelScale(screen);
         bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
         if (right != _right) Shortcuts.OnRightButton(right);
@@ -150,6 +156,7 @@ public sealed class DesktopInput
             Input.KeyUp(KeyTable.Pairs[i].Key);
         }
         Shortcuts.ReleaseAll();
+        Gamepad.ReleaseAll();
         var events = _pointers.CancelAll();
         for (int i = 0; i < events.Count; i++) Input.QueuePointer(events[i]);
         _right = false;

@@ -24,15 +24,20 @@ public enum ShortcutAction
 /// </summary>
 public sealed class Shortcut
 {
-    public Shortcut(string description, ShortcutAction action, Key[] keys, string[] elements, PointerButton? mouse = null, string[]? caps = null)
+    public Shortcut(string description, ShortcutAction action, Key[] keys, string[] elements, PointerButton? mouse = null, string[]? caps = null,
+        string[]? pad = null)
     {
         Description = description;
         Action = action;
         Keys = keys;
         Elements = elements;
         Mouse = mouse;
-        Caps = caps ?? DefaultCaps(keys, mouse);
+        Caps = [.. caps ?? DefaultCaps(keys, mouse), .. pad ?? []];
+        Pad = pad ?? [];
     }
+
+    /// <summary>The gamepad controls that do the same (see <see cref="GamepadDriver"/>), also in <see cref="Caps"/>.</summary>
+    public IReadOnlyList<string> Pad { get; }
 
     public string Description { get; }
     public ShortcutAction Action { get; }
@@ -139,17 +144,19 @@ public sealed class ShortcutMap
     public static ShortcutMap CreateDefault()
     {
         var map = new ShortcutMap();
-        map.Add(new Shortcut("Fire (hold)", ShortcutAction.Hold, [Key.Space], ["shot"]));
-        map.Add(new Shortcut("Reload", ShortcutAction.Click, [Key.R], ["reload", "reload_fire", "reload_edit"]));
-        map.Add(new Shortcut("Aim down the sights", ShortcutAction.Toggle, [Key.Q], ["aim"], PointerButton.Right));
+        map.Add(new Shortcut("Fire (hold)", ShortcutAction.Hold, [Key.Space], ["shot"], pad: ["RT"]));
+        map.Add(new Shortcut("Reload", ShortcutAction.Click, [Key.R], ["reload", "reload_fire", "reload_edit"], pad: ["X"]));
+        map.Add(new Shortcut("Aim down the sights", ShortcutAction.Toggle, [Key.Q], ["aim"], PointerButton.Right, pad: ["LB", "LT"]));
         map.Add(new Shortcut("Flashlight on / off", ShortcutAction.Toggle, [Key.F], ["light", "light_fire", "light_edit"]));
         map.Add(new Shortcut("Laser on / off", ShortcutAction.Toggle, [Key.L], ["laser", "laser_fire", "laser_edit"]));
         map.Add(new Shortcut("Pick weapon 1–8", ShortcutAction.Click,
-            [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8], ["weapon_{0}"], caps: ["1", "…", "8"]));
-        map.Add(new Shortcut("Main button of the screen", ShortcutAction.Click, [Key.Enter], ["play", "ok", "yes"]));
-        map.Add(new Shortcut("Back / close", ShortcutAction.Info, [Key.Escape], []));
-        map.Add(new Shortcut("Look and move", ShortcutAction.Info, [Key.W, Key.A, Key.S, Key.D], [], caps: ["W", "A", "S", "D", "↑", "←", "↓", "→"]));
-        map.Add(new Shortcut("Press, drag, aim", ShortcutAction.Info, [], [], PointerButton.Left));
+            [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8], ["weapon_{0}"], caps: ["1", "…", "8"], pad: ["D-pad ← →"]));
+        map.Add(new Shortcut("Main button of the screen", ShortcutAction.Click, [Key.Enter], ["play", "ok", "yes"], pad: ["Start"]));
+        map.Add(new Shortcut("Back / close", ShortcutAction.Info, [Key.Escape], [], pad: ["B", "Back"]));
+        // The game reads the key itself and asks before wiping anything.
+        map.Add(new Shortcut("Delete all progress (asks Yes / No first)", ShortcutAction.Info, [Key.Delete], []));
+        map.Add(new Shortcut("Look and move", ShortcutAction.Info, [Key.W, Key.A, Key.S, Key.D], [], caps: ["W", "A", "S", "D", "↑", "←", "↓", "→"], pad: ["Left stick"]));
+        map.Add(new Shortcut("Press, drag, aim", ShortcutAction.Info, [], [], PointerButton.Left, pad: ["Right stick"]));
         map.Add(new Shortcut("Zoom (pinch)", ShortcutAction.Info, [], [], caps: ["Wheel", "Right drag"]));
         map.Add(new Shortcut("This help", ShortcutAction.Info, [Key.F1], []));
         map.Add(new Shortcut("Frame rate, frame time and graphics quality", ShortcutAction.Info, [Key.F3], []));

@@ -7,7 +7,7 @@ using RlColor = Raylib_cs.Color;
 namespace Brasswork.Desktop.UI;
 
 /// <summary>
-/// The key list on F1: a translucent panel over everything, one row per line of the
+/// The key list on F1: an opaque panel over a dimmed screen, one row per line of the
 /// <see cref="ShortcutMap"/> with its key caps. Escape or F1 closes it.
 /// </summary>
 public sealed class HelpOverlay
@@ -16,8 +16,9 @@ public sealed class HelpOverlay
     public const string Footer = "F1 or Esc closes this list";
     public static readonly string[] Texts = [Title, Footer];
 
-    private static readonly RlColor Shade = new(8, 10, 14, 150);
-    private static readonly RlColor Panel = new(22, 25, 31, 246);
+    // The list is modal: the screen behind is dimmed and the panel hides it (no text shows through).
+    private static readonly RlColor Shade = new(8, 10, 14, 190);
+    private static readonly RlColor Panel = new(22, 25, 31, 255);
     private static readonly RlColor PanelEdge = new(205, 160, 74, 255);
     private static readonly RlColor CapFace = new(52, 57, 68, 255);
     private static readonly RlColor CapEdge = new(120, 128, 142, 255);

@@ -139,7 +139,7 @@ public sealed class UiRenderer : IFrameRenderer
         var map = MapOf(rt);
         var rect = img.DrawingRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        var sprite = img.Sprite;
+        var sprite = img.ActiveSprite; // a button's sprite for its state, else the authored one
         var texture = sprite?.Texture;
         uint id;
         float tw = 1, th = 1;

@@ -54,6 +54,9 @@ public sealed class VirtualAxis(string name, Key[] positive, Key[] negative)
     public bool Snap { get; set; } = true;
     public float Value { get; internal set; }
     public float Raw { get; internal set; }
+    /// <summary>A stick's deflection, -1..1, set by the host; a held key wins over it.</summary>
+    public float Analog { get; internal set; }
+    internal bool AnalogDriven { get; set; }
 }
 
 /// <summary>
@@ -103,6 +106,20 @@ public sealed class InputState : IEngineSystem
     public void SetMousePosition(Vector2 position) => MousePosition = position;
 
     public void DefineAxis(VirtualAxis axis) => _axes[axis.Name] = axis;
+
+    /// <summary>
+    /// A stick's deflection for an axis (-1..1, clamped; not finite counts as 0), taken as it is at
+    /// the next frame: sticks are smooth already, so no easing. Keys held for the axis win.
+    /// </summary>
+    public void SetAnalogAxis(string name, float value)
+    {
+        if (Axis(name) is not { } a)
+        {
+            Log.Warning($"No input axis \"{name}\" for a stick");
+            return;
+        }
+        a.Analog = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
 
     // ------------------------------------------------------------------ queries
 
@@ -190,6 +207,14 @@ public sealed class InputState : IEngineSystem
     {
         bool pos = AnyHeld(a.Positive), neg = AnyHeld(a.Negative);
         float target = pos == neg ? 0f : pos ? 1f : -1f;
+        if (!pos && !neg && (a.Analog != 0f || a.AnalogDriven))
+        {
+            // A centred stick stops at once, as it moved: no easing back.
+            a.Raw = a.Value = a.Analog;
+            a.AnalogDriven = a.Analog != 0f;
+            return;
+        }
+        a.AnalogDriven = false;
         a.Raw = target;
         float v = a.Value;
         if (target != 0f)

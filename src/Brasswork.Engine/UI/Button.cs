@@ -19,9 +19,36 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
     };
 }
 
+/// <summary>How a selectable shows its state on its target graphic.</summary>
+public enum Transition
+{
+    None,
+    /// <summary>A tint from <see cref="Selectable.Colors"/>.</summary>
+    ColorTint,
+    /// <summary>A picture per state from <see cref="Selectable.SpriteState"/> (the target must be an image).</summary>
+    SpriteSwap,
+}
+
 /// <summary>
-/// A control with states (normal, highlighted, pressed, disabled) shown as a tint of its target
-/// graphic (<see cref="Graphic.TintColor"/>, so the graphic's own colour stays as authored).
+/// The pictures of a selectable by state. A null one shows the image's own sprite, so a set that
+/// names only a disabled face keeps the authored face in every other state.
+/// </summary>
+public readonly record struct SpriteState(Sprite? Highlighted, Sprite? Pressed, Sprite? Disabled, Sprite? Normal = null)
+{
+    public Sprite? For(SelectionState s) => s switch
+    {
+        SelectionState.Highlighted => Highlighted,
+        SelectionState.Pressed => Pressed,
+        SelectionState.Disabled => Disabled,
+        _ => Normal,
+    };
+}
+
+/// <summary>
+/// A control with states (normal, highlighted, pressed, disabled) shown on its target graphic:
+/// by default as a tint (<see cref="Graphic.TintColor"/>, so the graphic's own colour stays as
+/// authored), or as a sprite per state (<see cref="Transition.SpriteSwap"/>, through
+/// <see cref="Image.OverrideSprite"/>, so the image's own sprite stays as authored).
 /// It is interactable when its flag is set and no opacity group above says otherwise.
 /// </summary>
 public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
@@ -29,6 +56,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     private bool _interactable = true;
     private Graphic? _target;
     private ColorBlock _colors = ColorBlock.Default;
+    private Transition _transition = Transition.ColorTint;
+    private SpriteState _sprites;
+    [NonSerialized] private bool _warnedNoImage;
     [NonSerialized] private bool _pointerDown, _pointerInside;
     [NonSerialized] private SelectionState _state;
     [NonSerialized] private Color _fadeFrom = Color.White, _fadeTo = Color.White;
@@ -38,8 +68,23 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public bool Interactable { get => _interactable; set { if (_interactable == value) return; _interactable = value; Evaluate(false); } }
 
     /// <summary>The graphic that shows the state; the object's own image unless set.</summary>
-    public Graphic? TargetGraphic { get => _target; set { _target = value; Evaluate(true); } }
+    public Graphic? TargetGraphic { get => _target; set { ClearTarget(); _target = value; Evaluate(true); } }
     public ColorBlock Colors { get => _colors; set { _colors = value; Evaluate(true); } }
+
+    public Transition Transition
+    {
+        get => _transition;
+        set
+        {
+            if (_transition == value) return;
+            ClearTarget();
+            _transition = value;
+            Evaluate(true);
+        }
+    }
+
+    /// <summary>The pictures by state, shown with <see cref="Transition.SpriteSwap"/>.</summary>
+    public SpriteState SpriteState { get => _sprites; set { _sprites = value; Evaluate(true); } }
     public SelectionState CurrentState => _state;
     /// <summary>A pointer pressed on it is still down and over it.</summary>
     public bool IsPressed => _pointerDown && _pointerInside && IsInteractable();
@@ -47,6 +92,15 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
     public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(SceneObject);
+
+    /// <summary>Takes back what the state put on the target: the tint and the sprite.</summary>
+    private void ClearTarget()
+    {
+        if (_target == null) return;
+        _target.TintColor = Color.White;
+        if (_target is Image image) image.OverrideSprite = null;
+        _fadeT = 1f;
+    }
 
     protected internal override void Awake()
     {
@@ -58,7 +112,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected internal override void OnDisable()
     {
         _pointerDown = _pointerInside = false;
-        if (_target != null) _target.TintColor = Color.White;
+        ClearTarget();
         _hasState = false;
     }
 
@@ -83,7 +137,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected internal override void LateUpdate()
     {
         Evaluate(false);
-        if (_fadeT >= 1f || _target == null) return;
+        if (_fadeT >= 1f || _target == null || _transition != Transition.ColorTint) return;
         float dur = _colors.FadeDuration;
         _fadeT = dur <= 0 ? 1f : MathF.Min(1f, _fadeT + Engine.Current.Time.UnscaledDeltaTime / dur);
         _target.TintColor = Color.Lerp(_fadeFrom, _fadeTo, _fadeT);
@@ -100,6 +154,17 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         _state = s;
         _hasState = true;
         if (_target == null) return;
+        if (_transition == Transition.SpriteSwap)
+        {
+            if (_target is Image image) image.OverrideSprite = _sprites.For(s);
+            else if (!_warnedNoImage)
+            {
+                _warnedNoImage = true;
+                Log.Warning($"{SceneObject.Name}: a sprite swap needs an image to show it; its state is not shown");
+            }
+            return;
+        }
+        if (_transition != Transition.ColorTint) return;
         var c = _colors.For(s) * _colors.ColorMultiplier;
         c = c with { A = Math.Clamp(_colors.For(s).A * _colors.ColorMultiplier, 0f, 1f) };
         if (instant || _colors.FadeDuration <= 0)

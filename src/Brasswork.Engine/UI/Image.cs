@@ -31,8 +31,22 @@ public sealed class Image : Graphic, ILayoutElement
     private bool _preserveAspect;
     private float _alphaThreshold;
     [NonSerialized] private bool _reportedUnreadable;
+    [NonSerialized] private Sprite? _override;
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; _reportedUnreadable = false; Touch(); } }
+
+    /// <summary>
+    /// Shown instead of <see cref="Sprite"/> while set (a button's sprite for its state); the
+    /// authored sprite stays as it is and comes back when this is cleared.
+    /// </summary>
+    public Sprite? OverrideSprite
+    {
+        get => _override;
+        set { if (_override == value) return; _override = value; _reportedUnreadable = false; Touch(); }
+    }
+
+    /// <summary>The sprite drawn and hit-tested now: the override, else the authored one.</summary>
+    public Sprite? ActiveSprite => _override ?? _sprite;
     public ImageType Type { get => _type; set { _type = value; Touch(); } }
     public FillMethod FillMethod { get => _fillMethod; set { _fillMethod = value; Touch(); } }
     public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; Touch(); } }
@@ -55,16 +69,16 @@ public sealed class Image : Graphic, ILayoutElement
     public float AlphaHitTestMinimumThreshold { get => _alphaThreshold; set => _alphaThreshold = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>The sprite's size in UI units (0 without a sprite), for layouts that size their children.</summary>
-    public float PreferredWidth => _sprite?.UnitSize.X ?? 0f;
-    public float PreferredHeight => _sprite?.UnitSize.Y ?? 0f;
+    public float PreferredWidth => ActiveSprite?.UnitSize.X ?? 0f;
+    public float PreferredHeight => ActiveSprite?.UnitSize.Y ?? 0f;
 
     /// <summary>Sizes the rectangle to the sprite's size in UI units.</summary>
     public void SetNativeSize()
     {
-        if (_sprite == null) return;
+        if (ActiveSprite == null) return;
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = _sprite.UnitSize;
+        rt.SizeDelta = ActiveSprite.UnitSize;
     }
 
     /// <summary>The rectangle the picture covers, in local space (relative to the pivot).</summary>
@@ -73,10 +87,10 @@ public sealed class Image : Graphic, ILayoutElement
         get
         {
             var r = RectTransform.Rect;
-            if (!_preserveAspect || _sprite == null || _sprite.Size.X <= 0 || _sprite.Size.Y <= 0 ||
+            if (!_preserveAspect || ActiveSprite == null || ActiveSprite.Size.X <= 0 || ActiveSprite.Size.Y <= 0 ||
                 _type is ImageType.Sliced or ImageType.Tiled || r.Width <= 0 || r.Height <= 0)
                 return r;
-            float spriteRatio = _sprite.Size.X / _sprite.Size.Y;
+            float spriteRatio = ActiveSprite.Size.X / ActiveSprite.Size.Y;
             float rectRatio = r.Width / r.Height;
             var pivot = RectTransform.Pivot;
             if (spriteRatio > rectRatio)
@@ -91,8 +105,8 @@ public sealed class Image : Graphic, ILayoutElement
 
     public override bool IsRaycastLocationValid(Vector2 screenPoint)
     {
-        if (_alphaThreshold <= 0f || _sprite?.Texture == null) return true;
-        var tex = _sprite.Texture;
+        if (_alphaThreshold <= 0f || ActiveSprite?.Texture == null) return true;
+        var tex = ActiveSprite.Texture;
         if (!tex.IsReadable)
         {
             if (!_reportedUnreadable)
@@ -106,7 +120,7 @@ public sealed class Image : Graphic, ILayoutElement
         var draw = DrawingRect;
         if (!draw.Contains(local)) return false;
         var p = local - draw.Min;
-        var px = SpritePixel(_sprite, draw.Size, p, _type == ImageType.Sliced);
+        var px = SpritePixel(ActiveSprite, draw.Size, p, _type == ImageType.Sliced);
         // Sprite pixels count from the bottom-left, texture rows from the top.
         return tex.GetPixel32((int)MathF.Floor(px.X), tex.Height - 1 - (int)MathF.Floor(px.Y)).A / 255f >= _alphaThreshold;
     }

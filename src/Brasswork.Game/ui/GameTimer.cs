@@ -14,7 +14,12 @@ public sealed class GameTimer : Component
     public const int PANEL_STATE = 7;
     public const string PANEL_NAME = "TimePopup";
 
-    /// <summary>The countdown runs. Set when a range is chosen and when "TimePopup" closes; cleared in edit mode and in the menu.</summary>
+    /// <summary>
+    /// The countdown of the one timer runs. Set when a range is chosen and when "TimePopup" closes;
+    /// cleared in edit mode and in the menu. Kept per engine so the boot can clear it with no timer
+    /// at hand, but it belongs to the current timer: a new timer starts stopped and a destroyed one
+    /// stops the countdown, so no timer counts because an earlier one was.
+    /// </summary>
     public static bool isStartTimer
     {
         get => GameServices.Of<GameTimerService>().IsStartTimer;
@@ -46,18 +51,29 @@ public sealed class GameTimer : Component
     /// <summary>The timer of the loaded scenes; set when one is created.</summary>
     public static GameTimer? Instance => SceneSingleton<GameTimer>.Instance;
 
-    protected override void Awake() => SceneSingleton<GameTimer>.Set(this);
+    protected override void Awake()
+    {
+        SceneSingleton<GameTimer>.Set(this);
+        var state = Brasswork.Engine.Engine.Current.Get<GameTimerService>();
+        state.Current = this;
+        state.IsStartTimer = false;
+    }
 
     protected override void OnDestroy()
     {
-        if (SceneSingleton<GameTimer>.Is(this)) SceneSingleton<GameTimer>.Set(null);
+        var state = Brasswork.Engine.Engine.Current.Get<GameTimerService>();
+        if (!ReferenceEquals(state.Current, this)) return;
+        SceneSingleton<GameTimer>.Set(null);
+        state.Current = null;
+        state.IsStartTimer = false;
     }
 
     protected override void Update()
     {
         var engine = Brasswork.Engine.Engine.Current;
         var state = engine.Get<GameTimerService>();
-        if (!state.IsRewardOffered()) return;
+        // Only the current timer counts: an older one left in a scene must not run the countdown twice.
+        if (!state.IsRewardOffered() || !ReferenceEquals(state.Current, this)) return;
         if (state.IsStartTimer)
         {
             timer -= engine.Time.DeltaTime;

@@ -8,6 +8,9 @@ public sealed class GameTimerService
 {
     public bool IsStartTimer { get; set; }
 
+    /// <summary>The timer the countdown belongs to: the last one made, until it is destroyed.</summary>
+    public GameTimer? Current { get; set; }
+
     public Func<bool> IsRewardOffered { get; set; } = GameTimer.DefaultIsRewardOffered;
 
     public Action<int, string> ChangeThePanelState { get; set; } = GameTimer.DefaultChangeThePanelState;

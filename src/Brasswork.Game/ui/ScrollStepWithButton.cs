@@ -30,18 +30,14 @@ public sealed class ScrollStepWithButton : Component
     public Button? leftBtn, rightBtn;
     /// <summary>[0] the face of a disabled arrow, [1] of an enabled one.</summary>
     public Sprite[] btnImages = [];
-    /// <summary>[0] the sprite set of a disabled arrow, [1] of an enabled one.</summary>
-    public ButtonSpriteSet[] stateBtn = [];
+    /// <summary>[0] the pictures by state of a disabled arrow, [1] of an enabled one; given, the arrows swap sprites instead of tinting.</summary>
+    public SpriteState[] stateBtn = [];
     public int moveItemCount = 4;
     public float itemSize;
     public ObservableValue<float> xRectPos = new(0f);
     public SubscriptionBag dis = new();
 
     [NonSerialized] private TweenHandle _move;
-
-    /// <summary>The sprite set last given to each arrow (the engine's button draws no sprite sets yet).</summary>
-    public ButtonSpriteSet? LeftSpriteSet { get; private set; }
-    public ButtonSpriteSet? RightSpriteSet { get; private set; }
 
     protected override void OnEnable()
     {
@@ -74,28 +70,28 @@ public sealed class ScrollStepWithButton : Component
         if (leftBtn == null && rightBtn == null) return;
         if (normalizedX <= LEFT_END)
         {
-            SetArrow(leftBtn, false, left: true);
-            SetArrow(rightBtn, true, left: false);
+            SetArrow(leftBtn, false);
+            SetArrow(rightBtn, true);
         }
         else
         {
-            SetArrow(leftBtn, true, left: true);
-            SetArrow(rightBtn, normalizedX < RIGHT_END, left: false);
+            SetArrow(leftBtn, true);
+            SetArrow(rightBtn, normalizedX < RIGHT_END);
         }
     }
 
-    private void SetArrow(Button? btn, bool enabled, bool left)
+    private void SetArrow(Button? btn, bool enabled)
     {
         if (btn == null) return;
-        btn.Interactable = enabled;
         int face = enabled ? 1 : 0;
         if (btnImages != null && btnImages.Length >= 2 && (btn.TargetGraphic as Image ?? btn.GetComponent<Image>()) is { } image)
             image.Sprite = btnImages[face];
         if (stateBtn != null && stateBtn.Length >= 2)
         {
-            if (left) LeftSpriteSet = stateBtn[face];
-            else RightSpriteSet = stateBtn[face];
+            btn.Transition = Transition.SpriteSwap;
+            btn.SpriteState = stateBtn[face];
         }
+        btn.Interactable = enabled;
     }
 
     /// <summary>An arrow click: the target offset one page to the left or right, snapped to a cell.</summary>
@@ -125,7 +121,4 @@ public sealed class ScrollStepWithButton : Component
         _move = Tweens.To(() => content.AnchoredPosition.X, x => content.AnchoredPosition = content.AnchoredPosition with { X = x },
             -target, MOVE_TIME).SetLink(this);
     }
-
-    /// <summary>The pictures a button shows while highlighted, pressed and disabled.</summary>
-    public sealed record ButtonSpriteSet(Sprite? HighlightedSprite, Sprite? PressedSprite, Sprite? DisabledSprite);
 }

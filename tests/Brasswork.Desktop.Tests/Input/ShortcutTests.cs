@@ -33,6 +33,7 @@ public class ShortcutTests
     [InlineData(Key.W)]
     [InlineData(Key.F1)]
     [InlineData(Key.Digit9)]
+    [InlineData(Key.Delete)] // the game asks before it wipes anything
     public void Keys_the_game_or_window_handles_press_no_element(Key key) => Assert.Null(ShortcutMap.CreateDefault().Find(key));
 
     [Fact]

@@ -81,4 +81,77 @@ public class ButtonTests
         kit.Inject.Release(kit.Center);
         Assert.Equal(0, clicks);
     }
+
+    private static Sprite Face(string name) => new(name, null, new Rect(0, 0, 8, 8), new Vector2(0.5f));
+
+    [Fact]
+    public void Sprite_swap_shows_the_picture_of_each_state_and_keeps_the_authored_one()
+    {
+        using var kit = new UiKit();
+        var button = kit.Button("b");
+        var image = (Image)button.TargetGraphic!;
+        Sprite own = Face("own"), lit = Face("lit"), down = Face("down"), off = Face("off");
+        image.Sprite = own;
+        button.Transition = Transition.SpriteSwap;
+        button.SpriteState = new SpriteState(lit, down, off);
+        var away = kit.Center + new Vector2(500, 0);
+
+        Assert.Same(own, image.ActiveSprite);
+        kit.Inject.Move(away);
+        kit.Inject.Move(kit.Center);
+        Assert.Same(lit, image.ActiveSprite);
+        kit.Inject.Press(kit.Center);
+        Assert.Same(down, image.ActiveSprite);
+        kit.Inject.Move(away); // slid off: no longer pressed nor highlighted
+        Assert.Same(own, image.ActiveSprite);
+        kit.Inject.Release(away);
+        button.Interactable = false;
+        Assert.Same(off, image.ActiveSprite);
+        Assert.Same(own, image.Sprite);
+        // A swap does not tint: the face is drawn in its own colours.
+        Assert.Equal(Color.White, image.TintColor);
+
+        button.Interactable = true;
+        Assert.Same(own, image.ActiveSprite);
+    }
+
+    [Fact]
+    public void A_state_without_a_picture_shows_the_authored_sprite_and_a_disabled_button_clears_its_swap()
+    {
+        using var kit = new UiKit();
+        var button = kit.Button("b");
+        var image = (Image)button.TargetGraphic!;
+        Sprite own = Face("own"), off = Face("off");
+        image.Sprite = own;
+        button.Transition = Transition.SpriteSwap;
+        button.SpriteState = new SpriteState(null, null, off);
+        kit.Inject.Press(kit.Center);
+        Assert.Same(own, image.ActiveSprite);
+        kit.Inject.Release(kit.Center);
+
+        button.Interactable = false;
+        Assert.Same(off, image.ActiveSprite);
+        button.SceneObject.SetActive(false);
+        Assert.Null(image.OverrideSprite);
+        button.SceneObject.SetActive(true);
+        Assert.Same(off, image.ActiveSprite);
+
+        // Back to tinting: the swapped picture goes.
+        button.Transition = Transition.ColorTint;
+        Assert.Same(own, image.ActiveSprite);
+        Assert.Equal(ColorBlock.Default.Disabled, image.TintColor);
+    }
+
+    [Fact]
+    public void A_sprite_swap_on_a_text_warns_once_and_does_not_throw()
+    {
+        using var kit = new UiKit();
+        var button = kit.Button("b");
+        var text = kit.Rect("label").SceneObject.AddComponent<Text>();
+        button.TargetGraphic = text;
+        button.Transition = Transition.SpriteSwap;
+        button.Interactable = false;
+        button.Interactable = true;
+        Assert.Single(kit.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("sprite swap needs an image"));
+    }
 }

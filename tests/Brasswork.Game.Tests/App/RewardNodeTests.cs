@@ -97,6 +97,31 @@ public class DeleteKeyTests
     private static DataSave StoredRecord(TestHost host) => PrefsSerializer.Decode<DataSave>(host.Prefs.GetString("data"))!;
 
     [Fact]
+    public void Delete_prompt_hides_the_menu_behind_it()
+    {
+        using var host = MenuWithProgress(out var prompt);
+        Press(host, Key.Delete);
+        Assert.True(prompt.IsOpen);
+        var panel = host.Find("DeletePrompt")!;
+        var backdrop = panel.Transform.Find("Backdrop")!.SceneObject.GetComponent<Image>()!;
+        Assert.True(backdrop.DrawColor.A >= 0.6f, $"backdrop alpha {backdrop.DrawColor.A}");
+        Assert.Equal(host.Engine.Get<UiSystem>().ScreenSize, backdrop.RectTransform.ScreenRect.Size);
+
+        // The box's stretched middle carries the question: nothing of the menu may show through it.
+        var box = panel.Transform.FindDeep("Box")!.SceneObject.GetComponent<Image>()!;
+        var sprite = box.Sprite!;
+        var r = sprite.TextureRect;
+        var b = sprite.Border; // left, bottom, right, top
+        Assert.Equal(1f, box.DrawColor.A);
+        var tex = sprite.Texture!;
+        int translucent = 0;
+        for (int y = (int)(r.Y + b.Y); y < (int)(r.YMax - b.W); y++)
+            for (int x = (int)(r.X + b.X); x < (int)(r.XMax - b.Z); x++)
+                if (tex.GetPixel32(x, tex.Height - 1 - y).A < 255) translucent++;
+        Assert.Equal(0, translucent);
+    }
+
+    [Fact]
     public void Delete_asks_first_and_yes_wipes_everything_and_starts_afresh()
     {
         using var host = MenuWithProgress(out var prompt);

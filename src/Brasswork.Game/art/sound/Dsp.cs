@@ -129,25 +129,93 @@ internal sealed class Dsp
     private static float OnePole(double hz) => (float)(1 - Math.Exp(-2 * Math.PI * Math.Min(hz, Rate * 0.45) / Rate));
 
     /// <summary>
-    /// Scales to a loudness target (RMS over the part that sounds), then limits softly so the peak
-    /// stays under full scale. Silence stays silence.
+    /// Scales to a loudness target (RMS over the part that sounds) with the peaks kept under
+    /// <paramref name="ceiling"/>: where the scaled clip would pass it, the transient is shaped
+    /// first (a gain dip that closes in a fraction of a millisecond and opens over
+    /// <see cref="TransientRelease"/>), and the clip is scaled again, so the body keeps its loudness
+    /// instead of being squashed by a limiter. Silence stays silence.
     /// </summary>
-    public static void Normalise(float[] buf, float targetRmsDb, float peakLimit = 0.97f)
+    public static void Normalise(float[] buf, float targetRmsDb, float ceiling = 0.89f)
+    {
+        double target = Math.Pow(10, targetRmsDb / 20.0);
+        float gain = 1f;
+        for (int pass = 0; ; pass++)
+        {
+            float peak = Peak(buf);
+            if (peak < 1e-6f) return;
+            gain = (float)(target / Math.Max(SoundingRms(buf, peak), 1e-9));
+            // A clip that is all transient (a click) cannot reach its loudness under the ceiling: a few passes, then as loud as it goes.
+            if (peak * gain <= ceiling || pass == 8) break;
+            ShapeTransients(buf, ceiling / gain);
+        }
+        for (int i = 0; i < buf.Length; i++)
+            buf[i] = Math.Clamp(buf[i] * gain, -ceiling, ceiling); // only a rounding over is left to cut
+    }
+
+    public const double TransientRelease = 0.025;
+
+    public static float Peak(float[] buf)
+    {
+        float peak = 0;
+        foreach (var s in buf) peak = Math.Max(peak, Math.Abs(s));
+        return peak;
+    }
+
+    /// <summary>RMS of the samples above 2 % of the peak: the part that sounds, not the silence after it.</summary>
+    public static double SoundingRms(float[] buf, float peak)
     {
         double sum = 0;
         int counted = 0;
-        float peak = 0;
-        foreach (var s in buf) peak = Math.Max(peak, Math.Abs(s));
-        if (peak < 1e-6f) return;
         float gate = peak * 0.02f;
         foreach (var s in buf)
             if (Math.Abs(s) > gate) { sum += s * s; counted++; }
-        double rms = Math.Sqrt(sum / Math.Max(1, counted));
-        float gain = (float)(Math.Pow(10, targetRmsDb / 20.0) / Math.Max(rms, 1e-9));
+        return Math.Sqrt(sum / Math.Max(1, counted));
+    }
+
+    /// <summary>
+    /// Brings every sample under <paramref name="ceiling"/> with a smooth gain: the dip for a peak
+    /// starts 0.5 ms before it (look-ahead, so the wave keeps its shape) and recovers after it.
+    /// </summary>
+    public static void ShapeTransients(float[] buf, float ceiling)
+    {
+        int n = buf.Length, ahead = Math.Max(1, Rate / 2000);
+        var need = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = Math.Abs(buf[i]);
+            need[i] = a > ceiling ? ceiling / a : 1f;
+        }
+        // Backwards: each sample takes the deepest dip of the next half millisecond.
+        var g = new float[n];
+        float run = 1f;
+        float attack = 1f / ahead;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            run = Math.Min(need[i], run + attack * (1f - run) + 1e-6f);
+            g[i] = run;
+        }
+        // Forwards: the dip opens with the release time, never faster than the peaks need.
+        float release = (float)(1 - Math.Exp(-1.0 / (TransientRelease * Rate)));
+        float cur = 1f;
+        for (int i = 0; i < n; i++)
+        {
+            cur = Math.Min(g[i], cur + release * (1f - cur));
+            buf[i] *= cur;
+        }
+    }
+
+    /// <summary>
+    /// A DC blocker (one pole at about 30 Hz): a decaying thump leaves its clip with a net offset,
+    /// which the speaker would push out of centre and the limiter would spend headroom on.
+    /// </summary>
+    public static void RemoveDc(float[] buf)
+    {
+        float r = 1f - (float)(2 * Math.PI * 30.0 / Rate), x1 = 0, y1 = 0;
         for (int i = 0; i < buf.Length; i++)
         {
-            float x = buf[i] * gain;
-            buf[i] = peakLimit * MathF.Tanh(x / peakLimit);
+            float y = buf[i] - x1 + r * y1;
+            x1 = buf[i];
+            buf[i] = y1 = y;
         }
     }
 

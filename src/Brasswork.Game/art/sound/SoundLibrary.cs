@@ -85,6 +85,7 @@ public static class SoundLibrary
 
     private static float[] Finish(float[] buf, float db)
     {
+        Dsp.RemoveDc(buf);
         Dsp.Fade(buf);
         Dsp.Normalise(buf, db);
         return buf;

@@ -19,7 +19,8 @@ public static class SpriteStyle
     public static readonly Color PanelLightBottom = Hex("#d6d0c3");
     public static readonly Color Header = Hex("#13171b", 0.95f);
     public static readonly Color Toast = Hex("#101316", 0.92f);
-    public static readonly Color Modal = Hex("#1c2127", 0.97f);
+    // Opaque: a modal panel must hide what it asks over.
+    public static readonly Color Modal = Hex("#1c2127");
 
     public static readonly Color Brass = Hex("#c8963e");
     public static readonly Color BrassDeep = Hex("#a87a2a");

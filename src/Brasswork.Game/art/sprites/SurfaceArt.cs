@@ -60,7 +60,7 @@ internal static class SurfaceArt
     {
         var body = Shape.RoundRect(16, 14, 64, 62, 12);
         p.Shadow(body, Black(0.6f), 0, 3, 5);
-        p.Fill(body, Paint.Vertical(14, Hex("#222830", 0.97f), 62, Modal));
+        p.Fill(body, Paint.Vertical(14, Hex("#222830"), 62, Modal));
         p.InnerHighlight(body, White(0.07f), 3);
         p.Fill(body.InnerRim(0.75f), Brass.WithAlpha(0.75f));
         p.Fill(body.Offset(-0.75f).InnerRim(0.5f), Black(0.35f));

@@ -18,15 +18,46 @@ public sealed class SoundLibraryTests
 
     public static TheoryData<string> Names() => new(PlayedByTheGame);
 
+    /// <summary>The loudness a clip is made for (dBFS over its sounding part) and how far its kind spreads.</summary>
+    private static (double Db, double Spread) Target(string name) => name switch
+    {
+        _ when name.StartsWith("wp_", StringComparison.Ordinal) => (-11, 0),
+        _ when name.EndsWith("_silencer", StringComparison.Ordinal) => (-17, 0),
+        _ when name.StartsWith("impact", StringComparison.Ordinal) => (-16, 0),
+        "fon" => (-34, 0),
+        "click" or "but_buy" or "back" or "quest_complete" => (-20, 2),
+        _ => (-18, 1), // handling; "choose" (the weapon taken up) a little over it
+    };
+
     [Theory]
     [MemberData(nameof(Names))]
-    public void Every_clip_the_game_plays_sounds_and_stays_under_full_scale(string name)
+    public void Every_clip_reaches_its_loudness_with_no_offset_and_no_clipped_peaks(string name)
     {
         var samples = SoundLibrary.Make(name);
         Assert.NotNull(samples);
         Assert.InRange(samples!.Length, SoundLibrary.SampleRate / 50, SoundLibrary.SampleRate * 10);
-        Assert.All(samples, s => Assert.True(float.IsFinite(s) && Math.Abs(s) < 1f));
-        Assert.True(Rms(samples) > 0.003, "clip is silent");
+        Assert.All(samples, s => Assert.True(float.IsFinite(s)));
+
+        var (db, spread) = Target(name);
+        double loudness = BodyDb(samples);
+        Assert.True(Math.Abs(loudness - db) <= spread + 1.0, $"{name}: {loudness:F1} dBFS, made for {db} ± {spread}");
+
+        double dc = samples.Average(x => (double)x);
+        Assert.True(Math.Abs(dc) < 0.005, $"{name}: DC offset {dc:F4}");
+
+        // A limiter's flat tops: samples piled up near full scale. Shaped transients stay under 0.95.
+        int clipped = samples.Count(x => Math.Abs(x) >= 0.95f);
+        Assert.True(clipped == 0, $"{name}: {clipped} samples at or over 0.95 (peak {samples.Max(Math.Abs):F3})");
+    }
+
+    [Fact]
+    public void Shots_stand_clearly_above_impacts_and_handling()
+    {
+        double quietestShot = PlayedByTheGame.Where(n => n.StartsWith("wp_", StringComparison.Ordinal)).Min(n => BodyDb(SoundLibrary.Make(n)!));
+        foreach (var n in PlayedByTheGame.Where(n => n.StartsWith("impact", StringComparison.Ordinal)))
+            Assert.True(quietestShot - BodyDb(SoundLibrary.Make(n)!) >= 3, $"{n} is nearly as loud as a shot ({quietestShot:F1} dBFS)");
+        foreach (var n in new[] { "pist_magout", "rif_magin", "smg_slider", "atch_mount_01" })
+            Assert.True(quietestShot - BodyDb(SoundLibrary.Make(n)!) >= 6, $"{n} is nearly as loud as a shot ({quietestShot:F1} dBFS)");
     }
 
     [Fact]
@@ -88,6 +119,14 @@ public sealed class SoundLibraryTests
     }
 
     private static double Rms(float[] s) => Math.Sqrt(s.Average(x => (double)x * x));
+
+    /// <summary>Short-term loudness of the body: RMS in dBFS over the samples above -34 dB of the peak.</summary>
+    private static double BodyDb(float[] s)
+    {
+        float gate = s.Max(Math.Abs) * 0.02f;
+        var body = s.Where(x => Math.Abs(x) > gate).ToArray();
+        return 20 * Math.Log10(Rms(body));
+    }
 
     /// <summary>Zero crossings per second: a rough measure of how bright a sound is.</summary>
     private static double Brightness(float[] s)

@@ -17,8 +17,8 @@ public sealed class GameTimerTests
         {
             GameTimer.IsRewardOffered = () => rewards;
             GameTimer.ChangeThePanelState = (s, p) => Requests.Add((s, p));
-            GameTimer.isStartTimer = startNow;
             Timer = new SceneObject("GameTimer").AddComponent<GameTimer>();
+            GameTimer.isStartTimer = startNow; // the range is chosen once its timer exists
         }
 
         public void Dispose() => Kit.Dispose();
@@ -129,5 +129,31 @@ public sealed class GameTimerTests
         for (float t = 120f; t > 0f; t -= 1f / 60f) values.Add(t);
         foreach (var v in values)
             Assert.Equal(v.ToString("F2", CultureInfo.InvariantCulture), TimerTool.Format(v));
+    }
+
+    [Theory]
+    [InlineData(true)]  // the earlier timer was destroyed while counting
+    [InlineData(false)] // the earlier timer is still there, counting
+    public void A_new_timer_does_not_count_because_an_earlier_one_was(bool destroyEarlier)
+    {
+        using var range = new Range();
+        range.Kit.Advance(100);
+        Assert.True(GameTimer.isStartTimer);
+        if (destroyEarlier)
+        {
+            SceneObject.Destroy(range.Timer.SceneObject);
+            range.Kit.Step();
+            Assert.False(GameTimer.isStartTimer);
+        }
+
+        var next = new SceneObject("GameTimer").AddComponent<GameTimer>();
+        Assert.Same(next, GameTimer.Instance);
+        range.Kit.Advance(GameTimer.FIRST_TIME + 10);
+        Assert.Empty(range.Requests);
+        Assert.Equal(GameTimer.REPEAT_TIME, next.timer);
+
+        GameTimer.isStartTimer = true; // its own range starts: one countdown, one request
+        range.Kit.Advance(GameTimer.REPEAT_TIME + 1);
+        Assert.Single(range.Requests);
     }
 }

@@ -124,15 +124,29 @@ public sealed class ScrollStepWithButtonTests
     }
 
     [Fact]
-    public void Sprite_sets_follow_the_arrow_state_when_two_are_given()
+    public void Arrows_with_sprite_sets_show_their_end_and_their_press_in_pictures()
     {
         using var list = new List();
-        var off = new ScrollStepWithButton.ButtonSpriteSet(null, null, list.Off);
-        var on = new ScrollStepWithButton.ButtonSpriteSet(list.On, list.On, null);
-        list.Step.stateBtn = [off, on];
+        var dim = new Sprite("dim", null, new Rect(0, 0, 1, 1), new Vector2(0.5f));
+        var down = new Sprite("down", null, new Rect(0, 0, 1, 1), new Vector2(0.5f));
+        // [0] a disabled arrow's set, [1] an enabled one's.
+        list.Step.stateBtn = [new SpriteState(null, null, dim), new SpriteState(null, down, null)];
         list.Step.ShowArrows(0f);
-        Assert.Same(off, list.Step.LeftSpriteSet);
-        Assert.Same(on, list.Step.RightSpriteSet);
+        var left = (Image)list.Left.TargetGraphic!;
+        var right = (Image)list.Right.TargetGraphic!;
+
+        Assert.Same(dim, left.ActiveSprite); // at the left end the left arrow looks off
+        Assert.Same(list.On, right.ActiveSprite);
+        Assert.True(list.Kit.Inject.Press("right"));
+        Assert.Same(down, right.ActiveSprite);
+        Assert.True(list.Kit.Inject.Release("right"));
+        Assert.Same(list.On, right.ActiveSprite);
+
+        list.Kit.Advance(ScrollStepWithButton.MOVE_TIME + 0.1); // the page the click asked for
+        list.Scroll.HorizontalNormalizedPosition = 1f; // then the right end
+        list.Kit.Step();
+        Assert.Same(list.On, left.ActiveSprite);
+        Assert.Same(dim, right.ActiveSprite);
     }
 
     [Fact]
