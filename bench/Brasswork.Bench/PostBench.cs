@@ -21,7 +21,7 @@ public static class PostBench
 
     public static void Run(bool multisampled)
     {
-        using var display = RenderBench.OwnDisplay.StartIfNeeded();
+        using var display = OwnDisplay.StartIfNeeded();
         using var engine = new Brasswork.Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(1280, 720);
         new DuskRangeScene().Build(engine.Scenes.ActiveScene);
