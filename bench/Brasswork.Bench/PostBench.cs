@@ -21,7 +21,7 @@ public static class PostBench
 
     public static void Run(bool multisampled)
     {
-        using var display = RenderBench.OwnDisplay.StartIfNeeded();
+        using var display = OwnDisplay.StartIfNeeded();
         using var engine = new Brasswork.Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(1280, 720);
         new DuskRangeScene().Build(engine.Scenes.ActiveScene);
@@ -47,7 +47,7 @@ public static class PostBench
             using var passOnly = new PassOnly(PostSettings.High);
             passOnly.Load(window);
             var (passHighMs, _) = Measure(window, engine, passOnly);
-            using var copyOnly = new PassOnly(new PostSettings(false, 2, 0, false, 0, 0));
+            using var copyOnly = new PassOnly(new PostSettings(false, 2, false, 0, 0));
             copyOnly.Load(window);
             var (copyMs, _) = Measure(window, engine, copyOnly);
             using var fxaaOnly = new PassOnly(PostSettings.High with { Bloom = false });
@@ -74,7 +74,7 @@ public static class PostBench
                               $"scene straight to the window {directMs:0.00} ms, post High {highMs:0.00} ms (+{highMs - directMs:0.00}), " +
                               $"post Low {lowMs:0.00} ms (+{lowMs - directMs:0.00}); {highBytes:0} bytes allocated per High frame");
             Console.WriteLine($"  the pass alone over a cleared picture: High {passHighMs:0.00} ms, without bloom {fxaaMs:0.00} ms, " +
-                              $"a 4-step edge search without bloom {shortMs:0.00} ms, a plain copy {copyMs:0.00} ms (empty frame {emptyMs:0.00} ms)");
+                              $"a 4-pixel reach without bloom {shortMs:0.00} ms, a plain copy {copyMs:0.00} ms (empty frame {emptyMs:0.00} ms)");
         }
         finally
         {

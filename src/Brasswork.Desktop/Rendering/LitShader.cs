@@ -227,6 +227,18 @@ public sealed class LitShader : IDisposable
         return new LitShader(shader, GraphicsQuality.Low) { UnlitOnly = true };
     }
 
+    /// <summary>Compiles the sky dome's program (vertex colours on the far plane); null (logged) when the GPU rejects it.</summary>
+    public static LitShader? LoadSky()
+    {
+        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.SkyVertex, LitShaderSource.SkyFragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("Sky shader failed to compile; the sky is drawn first, under everything");
+            return null;
+        }
+        return new LitShader(shader, GraphicsQuality.Low) { UnlitOnly = true };
+    }
+
     public void ClearLights()
     {
         Array.Clear(_lights);

@@ -6,14 +6,15 @@ using RlColor = Raylib_cs.Color;
 namespace Brasswork.Desktop.Rendering;
 
 /// <summary>What the post pass does.</summary>
-public readonly record struct PostSettings(bool Fxaa, int FxaaSteps, float Subpixel, bool Bloom, float BloomStrength, int BlurPasses)
+/// <param name="FxaaSteps">How far along an edge the smoothing reaches, in pixels.</param>
+public readonly record struct PostSettings(bool Fxaa, int FxaaSteps, bool Bloom, float BloomStrength, int BlurPasses)
 {
     /// <summary>
     /// High: FXAA and bloom. Low has no post pass at all: under software GL even a plain copy of
     /// the picture costs a few ms and the edge smoothing several more, which a machine that needs
     /// Low cannot spare.
     /// </summary>
-    public static readonly PostSettings High = new(true, 8, 0.5f, true, 0.55f, 1);
+    public static readonly PostSettings High = new(true, 8, true, 0.55f, 1);
 }
 
 /// <summary>
@@ -56,7 +57,7 @@ public sealed class PostProcess : IDisposable
         _bright = Compile("bright parts", PostShaderSource.Bright);
         _blur = Compile("blur", PostShaderSource.Blur);
         var set = Settings;
-        _composite = Compile("screen", PostShaderSource.Composite(set.Fxaa, set.FxaaSteps, set.Subpixel, set.Bloom));
+        _composite = Compile("screen", PostShaderSource.Composite(set.Fxaa, set.FxaaSteps, set.Bloom));
         Ready = _bright.Id != 0 && _blur.Id != 0 && _composite.Id != 0;
         if (!Ready)
         {

@@ -57,12 +57,13 @@ internal static class PostShaderSource
         """;
 
     /// <summary>
-    /// The full-screen pass: FXAA in the manner of 3.11's quality preset (edge direction from the
-    /// 3×3 luma, search along the edge up to the configured steps, blend across it, plus a subpixel
-    /// term for thin lines), then the blurred bright parts added. <c>STEPS</c>, <c>SUBPIXEL</c>,
-    /// <c>FXAA</c> and <c>BLOOM</c> are defined by the variant's prefix. The edge thresholds leave
-    /// low-contrast detail (printed text, grain of wood) alone; the subpixel term is below the
-    /// usual 0.75 so that fine texture keeps its sharpness.
+    /// The full-screen pass: FXAA in the manner of its console preset (edge direction from the 3×3
+    /// luma, two and four bilinear taps along the edge up to <c>STEPS</c> pixels out, the wider blend
+    /// kept unless it overshoots the neighbourhood), then the blurred bright parts added. Software
+    /// GL runs every line for every pixel, taken branch or not, so this fixed 13-fetch path costs
+    /// a third of the edge search of the quality presets. <c>STEPS</c>, <c>FXAA</c> and
+    /// <c>BLOOM</c> are defined by the variant's prefix. The edge thresholds leave low-contrast
+    /// detail (printed text, grain of wood) alone.
     /// </summary>
     public const string CompositeBody = """
         in vec2 fragTexCoord;
@@ -76,14 +77,10 @@ internal static class PostShaderSource
         #define EDGE_THRESHOLD_MIN 0.0312
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        float lumaAt(vec2 uv) { return luma(texture(texture0, uv).rgb); }
         // The 3×3 neighbourhood is read unfiltered: exact texels, and cheaper under software GL.
         float lumaPx(ivec2 p) { return luma(texelFetch(texture0, p, 0).rgb); }
 
         #if FXAA
-        // Steps grow along the edge, as in the quality presets with few steps: about 20 px each way in 8.
-        const float stepScale[12] = float[12](1.0, 1.0, 1.5, 2.0, 2.0, 2.0, 4.0, 8.0, 8.0, 8.0, 8.0, 8.0);
-
         vec3 fxaa(vec2 uv)
         {
             ivec2 size = textureSize(texture0, 0);
@@ -95,65 +92,28 @@ internal static class PostShaderSource
             float lU = lumaPx(clamp(p + ivec2(0, 1), ivec2(0), hi));
             float lL = lumaPx(clamp(p + ivec2(-1, 0), ivec2(0), hi));
             float lR = lumaPx(clamp(p + ivec2(1, 0), ivec2(0), hi));
+            float lDL = lumaPx(clamp(p + ivec2(-1, -1), ivec2(0), hi));
+            float lUR = lumaPx(clamp(p + ivec2(1, 1), ivec2(0), hi));
+            float lUL = lumaPx(clamp(p + ivec2(-1, 1), ivec2(0), hi));
+            float lDR = lumaPx(clamp(p + ivec2(1, -1), ivec2(0), hi));
             float lMax = max(lC, max(max(lD, lU), max(lL, lR)));
             float lMin = min(lC, min(min(lD, lU), min(lL, lR)));
             float range = lMax - lMin;
             if (range < max(EDGE_THRESHOLD_MIN, lMax * EDGE_THRESHOLD)) return centre;
 
-            float lDL = lumaPx(clamp(p + ivec2(-1, -1), ivec2(0), hi));
-            float lUR = lumaPx(clamp(p + ivec2(1, 1), ivec2(0), hi));
-            float lUL = lumaPx(clamp(p + ivec2(-1, 1), ivec2(0), hi));
-            float lDR = lumaPx(clamp(p + ivec2(1, -1), ivec2(0), hi));
-            float lDU = lD + lU, lLR = lL + lR;
-            float lLeftC = lDL + lUL, lDownC = lDL + lDR, lRightC = lDR + lUR, lUpC = lUR + lUL;
-            float edgeH = abs(-2.0 * lL + lLeftC) + 2.0 * abs(-2.0 * lC + lDU) + abs(-2.0 * lR + lRightC);
-            float edgeV = abs(-2.0 * lU + lUpC) + 2.0 * abs(-2.0 * lC + lLR) + abs(-2.0 * lD + lDownC);
-            bool horizontal = edgeH >= edgeV;
+            // Corner lumas as the 2×2 averages a half-texel bilinear tap would read.
+            float nw = 0.25 * (lC + lL + lU + lUL), ne = 0.25 * (lC + lR + lU + lUR);
+            float sw = 0.25 * (lC + lL + lD + lDL), se = 0.25 * (lC + lR + lD + lDR);
+            vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * (0.25 / 8.0), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-float(STEPS)), vec2(float(STEPS))) * texel;
 
-            float l1 = horizontal ? lD : lL;
-            float l2 = horizontal ? lU : lR;
-            float g1 = l1 - lC, g2 = l2 - lC;
-            bool steep1 = abs(g1) >= abs(g2);
-            float gScaled = 0.25 * max(abs(g1), abs(g2));
-            float stepLen = horizontal ? texel.y : texel.x;
-            float lAvg;
-            if (steep1) { stepLen = -stepLen; lAvg = 0.5 * (l1 + lC); }
-            else lAvg = 0.5 * (l2 + lC);
-
-            vec2 cur = uv;
-            if (horizontal) cur.y += stepLen * 0.5; else cur.x += stepLen * 0.5;
-            vec2 off = horizontal ? vec2(texel.x, 0.0) : vec2(0.0, texel.y);
-            vec2 uv1 = cur - off, uv2 = cur + off;
-            float e1 = lumaAt(uv1) - lAvg, e2 = lumaAt(uv2) - lAvg;
-            bool r1 = abs(e1) >= gScaled, r2 = abs(e2) >= gScaled;
-            if (!r1) uv1 -= off;
-            if (!r2) uv2 += off;
-            for (int i = 2; i < STEPS && !(r1 && r2); i++)
-            {
-                if (!r1) e1 = lumaAt(uv1) - lAvg;
-                if (!r2) e2 = lumaAt(uv2) - lAvg;
-                r1 = abs(e1) >= gScaled;
-                r2 = abs(e2) >= gScaled;
-                if (!r1) uv1 -= off * stepScale[i];
-                if (!r2) uv2 += off * stepScale[i];
-            }
-
-            float d1 = horizontal ? uv.x - uv1.x : uv.y - uv1.y;
-            float d2 = horizontal ? uv2.x - uv.x : uv2.y - uv.y;
-            bool dir1 = d1 < d2;
-            float pixelOffset = 0.5 - min(d1, d2) / (d1 + d2);
-            bool centreDarker = lC < lAvg;
-            bool right = ((dir1 ? e1 : e2) < 0.0) != centreDarker;
-            float finalOffset = right ? pixelOffset : 0.0;
-
-            float lAll = (1.0 / 12.0) * (2.0 * (lDU + lLR) + lLeftC + lRightC);
-            float sub = clamp(abs(lAll - lC) / range, 0.0, 1.0);
-            sub = (-2.0 * sub + 3.0) * sub * sub;
-            finalOffset = max(finalOffset, sub * sub * SUBPIXEL);
-
-            vec2 at = uv;
-            if (horizontal) at.y += finalOffset * stepLen; else at.x += finalOffset * stepLen;
-            return texture(texture0, at).rgb;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            vec3 c = (lB < min(lMin, min(min(lDL, lUR), min(lUL, lDR))) || lB > max(lMax, max(max(lDL, lUR), max(lUL, lDR)))) ? a : b;
+            return c;
         }
         #endif
 
@@ -173,11 +133,10 @@ internal static class PostShaderSource
         }
         """;
 
-    public static string Composite(bool fxaa, int steps, float subpixel, bool bloom) =>
+    public static string Composite(bool fxaa, int steps, bool bloom) =>
         "#version 330\n" +
         $"#define FXAA {(fxaa ? 1 : 0)}\n" +
-        $"#define STEPS {Math.Clamp(steps, 2, 12)}\n" +
-        $"#define SUBPIXEL {subpixel.ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture)}\n" +
+        $"#define STEPS {Math.Clamp(steps, 1, 16)}\n" +
         $"#define BLOOM {(bloom ? 1 : 0)}\n" +
         CompositeBody;
 }

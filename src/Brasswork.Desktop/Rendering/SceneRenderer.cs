@@ -73,7 +73,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     private float[] _particleKeys = new float[256];
     private int[] _particleOrder = new int[256];
 
-    private LitShader? _lit, _high, _low, _unlit, _prog;
+    private LitShader? _lit, _high, _low, _unlit, _skyProg, _prog;
     private readonly ShadowMapTarget _shadowMap = new();
     private ShadowProjection _shadow;
     private bool _shadowValid;
@@ -159,6 +159,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _high = LitShader.Load(GraphicsQuality.High);
         _low = LitShader.Load(GraphicsQuality.Low);
         _unlit = LitShader.LoadUnlit();
+        _skyProg = LitShader.LoadSky();
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         Use(_low ?? _high);
@@ -314,7 +315,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
                 break;
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(ToRl(settings.SkyHorizonColor));
-                DrawSky(cam, settings);
+                if (!SkyLast) DrawSky(cam, settings);
                 break;
             case CameraClearFlags.DepthOnly:
                 // glClear leaves masked-out colour alone: this clears depth only.
@@ -335,6 +336,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             if (item.Kind == ItemKind.Mesh) DrawMeshRenderer((MeshRenderer)item.Source, item.Material, item.Bounds);
             else DrawMeshParticles((ParticleEffect)item.Source, item.Material);
         }
+        // The sky after the opaque things: only the pixels they leave are shaded.
+        if (cam.ClearFlags == CameraClearFlags.Skybox && SkyLast) DrawSky(cam, settings);
         Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
@@ -927,11 +930,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         }
         var parts = _cache.GetMesh(sky);
         if (parts.Length == 0) return;
-        Rlgl.DisableDepthTest();
+        bool last = SkyLast;
+        if (last) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         SetAlbedo(_white, new RlColor(255, 255, 255, 255));
-        if (_lit != null)
+        if (last) Bind(_skyProg);
+        else if (_lit != null)
         {
             var prog = _unlit ?? _lit;
             Bind(prog);
@@ -940,7 +946,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             prog.SetTextureTransform(Vector2.One, Vector2.Zero);
             SetFogSuppressed(true);
         }
-        // Any radius between the clip planes does: depth is neither tested nor written.
+        // Any radius between the clip planes does: the far-plane program puts it behind everything,
+        // and drawn first it is neither tested nor written.
         float radius = (cam.NearClipPlane + cam.FarClipPlane) * 0.5f;
         DrawParts(parts, Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(cam.Transform.Position));
         SetFogSuppressed(false);
@@ -949,6 +956,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>The sky goes after the opaque things when its far-plane program compiled (and the lit path is up).</summary>
+    private bool SkyLast => _skyProg != null && _lit != null;
 
     /// <summary>
     /// Vertex colours of the dome: horizon colour at and below the horizon, zenith colour overhead,
@@ -1050,6 +1060,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _high?.Dispose();
         _low?.Dispose();
         _unlit?.Dispose();
-        _high = _low = _lit = _unlit = _prog = null;
+        _skyProg?.Dispose();
+        _high = _low = _lit = _unlit = _skyProg = _prog = null;
     }
 }

@@ -467,6 +467,30 @@ internal static class LitShaderSource
         }
         """;
 
+    /// <summary>
+    /// The sky dome, drawn after the opaque things: on the far plane (z = w), so that the depth test
+    /// leaves only the pixels nothing covers, each costing one colour copy.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     /// <summary>Shadow casters: position only, depth only.</summary>
     public const string DepthVertex = """
         #version 330
