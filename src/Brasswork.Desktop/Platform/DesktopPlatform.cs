@@ -181,6 +181,7 @@ public static class DesktopPlatform
         if (shotAt > 0) maxFrames = maxFrames > 0 ? Math.Min(maxFrames, shotAt) : shotAt;
 
         var meter = engine.Get<FrameRateMeter>();
+        var resolution = engine.Get<DynamicResolution>();
         var composite = FindComposite(frame);
         bool drewScene = false;
         window.Run(frame, dt =>
@@ -189,6 +190,9 @@ public static class DesktopPlatform
             meter.AddFrame(dt);
             // dt is the last frame's: it counts for the choice when that frame drew the 3D scene.
             if (drewScene) graphics.ReportFrame(dt);
+            // While the quality is being chosen the picture stays whole, so the choice sees its real cost.
+            if (drewScene && !graphics.IsMeasuring)
+                resolution.ReportFrame(dt, graphics.Quality, window.TargetFrameRate > 0 ? 1.0 / window.TargetFrameRate : 0);
             // Frames of the 3D scene are measured unpaced, so the figure is their cost rather than the frame-rate cap.
             window.TargetFrameRate = graphics.IsMeasuring && drewScene ? 0 : engine.TargetFrameRate;
             // Components and the store hear of it; the store writes on both edges.

@@ -78,13 +78,19 @@ public sealed class CompositeRenderer : IFrameRenderer
 
     public void Render(in FrameInfo frame)
     {
-        if (_sceneRenderer != null && _post != null && _quality == GraphicsQuality.High && _post.Prepare(frame.Width, frame.Height))
+        var resolution = Engine.Engine.CurrentOrNull?.Get<DynamicResolution>();
+        var (pw, ph) = resolution?.PictureSize(frame.Width, frame.Height) ?? (frame.Width, frame.Height);
+        bool high = _quality == GraphicsQuality.High;
+        bool scaled = pw != frame.Width || ph != frame.Height;
+        // High always goes through the pass; Low only when its picture is drawn smaller than the window.
+        if (_sceneRenderer != null && _post != null && (high || scaled) && _post.Prepare(pw, ph))
         {
             _sceneRenderer.ScreenTarget = _post.SceneTarget;
             Scene.Render(frame);
             // A screen with no camera is black: no full-screen pass for it.
-            if (_sceneRenderer.LastFrame.Cameras > 0) _post.Present(frame.Width, frame.Height);
-            else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            if (_sceneRenderer.LastFrame.Cameras == 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            else if (high) _post.Present(frame.Width, frame.Height);
+            else _post.PresentPlain(frame.Width, frame.Height);
         }
         else
         {

@@ -142,6 +142,20 @@ public sealed class PostProcess : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Puts the scene picture on the window scaled to its size, bilinear, without the pass's effects.</summary>
+    public void PresentPlain(int width, int height)
+    {
+        if (_scene.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Blit(_scene, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     private void DrawBloom(int passes)
     {
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;

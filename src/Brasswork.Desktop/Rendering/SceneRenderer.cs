@@ -267,6 +267,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _drawingInto = target;
 
         var r = cam.PixelRect;
+        if (target == null && ScreenTarget.Id != 0 && (tw != frame.Width || th != frame.Height) && frame.Width > 0 && frame.Height > 0)
+        {
+            // The screen's picture is drawn smaller than the window (dynamic resolution): the
+            // camera's rectangle in window pixels becomes the same share of the picture.
+            float sx = tw / (float)frame.Width, sy = th / (float)frame.Height;
+            r = (r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
+        }
         int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
         int w = (int)MathF.Round(r.X + r.Width) - x0, h = (int)MathF.Round(r.Y + r.Height) - y0;
         if (w <= 0 || h <= 0)

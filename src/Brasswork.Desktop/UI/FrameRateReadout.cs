@@ -17,7 +17,7 @@ public sealed class FrameRateReadout
 {
     public const double RefreshSeconds = 0.25;
     /// <summary>Every character the readout can show, for the font's glyph set.</summary>
-    public const string Characters = "0123456789.,- fpsmeanwortqualityhighlowautomaticstoredcommandlinedefaultmeasuring()·";
+    public const string Characters = "0123456789.,- fpsmeanwortqualityhighlowautomaticstoredcommandlinedefaultmeasuring()·%3Dpicture";
 
     private static readonly RlColor Plate = new(0, 0, 0, 170);
     private static readonly RlColor Edge = new(255, 255, 255, 40);
@@ -25,7 +25,7 @@ public sealed class FrameRateReadout
     private static readonly RlColor Dim = new(176, 182, 194, 255);
 
     private readonly Engine.Engine _engine;
-    private readonly char[] _rate = new char[32], _times = new char[64], _quality = new char[48];
+    private readonly char[] _rate = new char[32], _times = new char[64], _quality = new char[72];
     private int _rateLength, _timesLength, _qualityLength;
     private double _refreshedAt = double.NegativeInfinity;
 
@@ -78,6 +78,9 @@ public sealed class FrameRateReadout
             GraphicsQualitySource.CommandLine => "command line",
             _ => "default",
         };
-        _qualityLength = _quality.AsSpan().TryWrite(inv, $"quality {GraphicsSettings.ToText(graphics.Quality)} ({source})", out n) ? n : 0;
+        float scale = _engine.Get<DynamicResolution>().Scale;
+        _qualityLength = scale < 0.999f
+            ? _quality.AsSpan().TryWrite(inv, $"quality {GraphicsSettings.ToText(graphics.Quality)} ({source}) · 3D picture {scale * 100:0} %", out n) ? n : 0
+            : _quality.AsSpan().TryWrite(inv, $"quality {GraphicsSettings.ToText(graphics.Quality)} ({source})", out n) ? n : 0;
     }
 }
