@@ -31,7 +31,13 @@ public static class RenderShowcase
             _ => new WorkbenchScene(),
         };
         scene.Build(engine.Scenes.ActiveScene);
-        Log.Info($"Render showcase scene built: {scene.Name}");
+        int renderers = 0, triangles = 0;
+        foreach (var r in SceneObject.FindObjectsOfType<Engine.Rendering.MeshRenderer>())
+        {
+            renderers++;
+            triangles += r.Mesh?.TriangleCount ?? 0;
+        }
+        Log.Info($"Render showcase scene built: {scene.Name} ({renderers} renderers, {triangles} triangles before the bake)");
         return new CompositeRenderer(new SceneRenderer(), new CaptionOverlay(fonts));
     }
 
