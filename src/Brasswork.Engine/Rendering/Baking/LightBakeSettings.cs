@@ -4,11 +4,11 @@ namespace Brasswork.Engine.Rendering;
 public sealed class LightBakeSettings
 {
     /// <summary>Edges shorter than twice this are not split further (metres): the sharpest a shadow edge gets.</summary>
-    public float MinEdgeLength { get; set; } = 0.035f;
+    public float MinEdgeLength { get; set; } = 0.05f;
     /// <summary>Longer edges are split before anything is evaluated, so shadows in the middle of a big floor are found.</summary>
     public float MaxEdgeLength { get; set; } = 0.5f;
     /// <summary>Most vertices one baked mesh may get.</summary>
-    public int VertexBudget { get; set; } = 20000;
+    public int VertexBudget { get; set; } = 12000;
     /// <summary>Reach of the contact darkening rays (metres); hits nearer than 80 % of it darken fully.</summary>
     public float AoDistance { get; set; } = 1f;
     /// <summary>0 = no contact darkening, 1 = full.</summary>
@@ -28,7 +28,7 @@ public sealed class LightBakeSettings
         static float F(float v, float fallback, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
         var s = new LightBakeSettings
         {
-            MinEdgeLength = F(MinEdgeLength, 0.035f, 0.002f, 10f),
+            MinEdgeLength = F(MinEdgeLength, 0.05f, 0.002f, 10f),
             AoDistance = F(AoDistance, 1f, 0f, 100f),
             AoStrength = F(AoStrength, 1f, 0f, 1f),
             AoRays = Math.Clamp(AoRays, 1, 256),
