@@ -117,12 +117,13 @@ public sealed class WorkbenchScene : SceneBuilder
         legPaint.Name = "Bench frame";
         legPaint.Color = new Color(0.16f, 0.24f, 0.2f);
 
-        Static("Floor", MeshTools.BoxUv(Primitives.Plane(8f, 8f)), new Vector3(0, 0, 1f), lib.Get(MaterialNames.Concrete));
-        Static("Back wall", Boxes.Bevelled(new Vector3(8f, 3f, 0.12f), 0.004f), new Vector3(0, 1.5f, 0.81f), wallPaint);
+        // The room is only as large as the camera can see: baked surfaces cost vertices wherever they are.
+        Static("Floor", MeshTools.BoxUv(Primitives.Plane(5f, 3.6f)), new Vector3(0, 0, -1f), lib.Get(MaterialNames.Concrete));
+        Static("Back wall", Boxes.Bevelled(new Vector3(5f, 3f, 0.12f), 0.004f), new Vector3(0, 1.5f, 0.81f), wallPaint);
         // The window is in the left wall: it lets the daylight in rather than shading the bench.
-        Static("Side wall", Boxes.Bevelled(new Vector3(0.12f, 3f, 6f), 0.004f), new Vector3(-1.9f, 1.5f, -1.5f), wallPaint)
+        Static("Side wall", Boxes.Bevelled(new Vector3(0.12f, 3f, 3.6f), 0.004f), new Vector3(-1.9f, 1.5f, -1f), wallPaint)
             .GetComponent<MeshRenderer>()!.CastShadows = false;
-        Static("Skirting", Boxes.Bevelled(new Vector3(8f, 0.1f, 0.02f), 0.003f), new Vector3(0, 0.05f, 0.74f), legPaint);
+        Static("Skirting", Boxes.Bevelled(new Vector3(5f, 0.1f, 0.02f), 0.003f), new Vector3(0, 0.05f, 0.74f), legPaint);
 
         // A butcher-block top on a welded frame with a lower shelf.
         Static("Bench top", Boxes.Bevelled(new Vector3(1.7f, 0.06f, 0.76f), 0.004f), new Vector3(0, BenchTop - 0.03f, 0.32f),
