@@ -105,13 +105,7 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
                         && _shadowMap.Ensure(SceneRenderer.ShadowMapSize);
     }
 
-    private Light? FindSun()
-    {
-        Light? best = null;
-        foreach (var l in Brasswork.Engine.Engine.Current.Get<RenderRegistry>().Lights)
-            if (l.Type == LightType.Directional && LightSelection.Contributes(l) && (best == null || l.Intensity > best.Intensity)) best = l;
-        return best;
-    }
+    private static Light? FindSun() => LightingModel.SelectSun(Brasswork.Engine.Engine.Current.Get<RenderRegistry>().Lights);
 
     public void Render(in FrameInfo frame)
     {
@@ -228,32 +222,12 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
         foreach (var l in Brasswork.Engine.Engine.Current.Get<RenderRegistry>().Lights)
         {
             if (l.Type == LightType.Directional || !LightSelection.Contributes(l)) continue;
-            var p = RenderConventions.ToRightHanded(l.Position);
-            var light = l.Type == LightType.Spot
-                ? LitLight.Spot(p, RenderConventions.ToRightHanded(l.Direction), l.Color, l.Intensity, l.Range, l.EffectiveInnerSpotAngle, l.SpotAngle)
-                : LitLight.Point(p, l.Color, l.Intensity, l.Range);
-            light.Realtime = l.Realtime;
+            var light = LitLight.From(l);
             if (!lit.AddLight(light)) break;
             if (l.Realtime) _realtimeMask |= 1 << _slots;
             _slots++;
         }
-        var sun = FindSun();
-        lit.DirectionalEnabled = sun != null;
-        if (sun != null)
-        {
-            lit.DirectionalDirection = RenderConventions.ToRightHanded(sun.Direction);
-            lit.DirectionalColor = sun.Color;
-            lit.DirectionalIntensity = sun.Intensity;
-        }
-        lit.AmbientColor = settings.AmbientLight;
-        lit.AmbientGroundColor = settings.EffectiveAmbientGround;
-        lit.AmbientIntensity = 1f;
-        lit.Exposure = settings.Exposure;
-        lit.Environment = settings.Environment;
-        lit.EnvironmentIntensity = settings.EnvironmentIntensity;
-        lit.SkyHorizonColor = settings.SkyHorizonColor;
-        lit.SkyZenithColor = settings.SkyZenithColor;
-        lit.FogMode = Brasswork.Desktop.Rendering.FogMode.None;
+        lit.UseSettings(settings, FindSun());
         lit.ApplyScene(eye);
         if (lit.Quality == GraphicsQuality.High && _shadowFitted)
         {

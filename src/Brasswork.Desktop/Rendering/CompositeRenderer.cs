@@ -20,6 +20,7 @@ public sealed class CompositeRenderer : IFrameRenderer
     private readonly SceneRenderer? _sceneRenderer;
     private PostProcess? _post;
     private IDisposable? _qualitySubscription;
+    private DynamicResolution? _resolution;
     private GraphicsQuality _quality = GraphicsQuality.High;
     private GameWindow? _window;
     private bool _loaded, _disposed;
@@ -62,6 +63,7 @@ public sealed class CompositeRenderer : IFrameRenderer
             else post.Dispose();
             // Follow the engine's quality: a change applies from the next frame on.
             var graphics = Engine.Engine.CurrentOrNull?.Get<GraphicsSettings>();
+            _resolution = Engine.Engine.CurrentOrNull?.Get<DynamicResolution>();
             if (graphics != null)
                 _qualitySubscription = graphics.QualityValue.Subscribe(this, static (q, self) => self.OnQuality(q));
         }
@@ -78,8 +80,7 @@ public sealed class CompositeRenderer : IFrameRenderer
 
     public void Render(in FrameInfo frame)
     {
-        var resolution = Engine.Engine.CurrentOrNull?.Get<DynamicResolution>();
-        var (pw, ph) = resolution?.PictureSize(frame.Width, frame.Height) ?? (frame.Width, frame.Height);
+        var (pw, ph) = _resolution?.PictureSize(frame.Width, frame.Height) ?? (frame.Width, frame.Height);
         bool high = _quality == GraphicsQuality.High;
         bool scaled = pw != frame.Width || ph != frame.Height;
         // High always goes through the pass; Low only when its picture is drawn smaller than the window.

@@ -53,6 +53,17 @@ public struct LitLight
         Enabled = true, Kind = LightKind.Spot, Position = position, Direction = direction, Color = color,
         Intensity = intensity, Range = range, InnerAngle = innerAngle, OuterAngle = outerAngle,
     };
+
+    /// <summary>A scene's point or spot light, mirrored into GL space.</summary>
+    public static LitLight From(Light l)
+    {
+        var pos = RenderConventions.ToRightHanded(l.Position);
+        var light = l.Type == LightType.Spot
+            ? Spot(pos, RenderConventions.ToRightHanded(l.Direction), l.Color, l.Intensity, l.Range, l.EffectiveInnerSpotAngle, l.SpotAngle)
+            : Point(pos, l.Color, l.Intensity, l.Range);
+        light.Realtime = l.Realtime;
+        return light;
+    }
 }
 
 /// <summary>Per-draw settings of the lit shader beyond raylib's own diffuse colour and texture.</summary>
@@ -190,6 +201,39 @@ public sealed class LitShader : IDisposable
     public float EnvironmentIntensity { get; set; } = 1f;
     public Color SkyHorizonColor { get; set; } = new(0.75f, 0.8f, 0.86f);
     public Color SkyZenithColor { get; set; } = new(0.35f, 0.5f, 0.75f);
+
+    /// <summary>
+    /// Takes the sun (or none), ambient, exposure, environment, sky and fog from the scene's settings;
+    /// <see cref="ApplyScene"/> then uploads them.
+    /// </summary>
+    public void UseSettings(RenderSettings settings, Light? sun)
+    {
+        DirectionalEnabled = sun != null;
+        if (sun != null)
+        {
+            DirectionalDirection = RenderConventions.ToRightHanded(sun.Direction);
+            DirectionalColor = sun.Color;
+            DirectionalIntensity = sun.Intensity;
+        }
+        AmbientColor = settings.AmbientLight;
+        AmbientGroundColor = settings.EffectiveAmbientGround;
+        AmbientIntensity = 1f;
+        Exposure = settings.Exposure;
+        Environment = settings.Environment;
+        EnvironmentIntensity = settings.EnvironmentIntensity;
+        SkyHorizonColor = settings.SkyHorizonColor;
+        SkyZenithColor = settings.SkyZenithColor;
+        FogMode = !settings.Fog ? FogMode.None : settings.FogMode switch
+        {
+            Brasswork.Engine.Rendering.FogMode.Linear => FogMode.Linear,
+            Brasswork.Engine.Rendering.FogMode.Exponential => FogMode.Exponential,
+            _ => FogMode.ExponentialSquared,
+        };
+        FogColor = settings.FogColor;
+        FogStart = settings.FogStartDistance;
+        FogEnd = settings.FogEndDistance;
+        FogDensity = settings.FogDensity;
+    }
     public FogMode FogMode { get; set; }
     public Color FogColor { get; set; } = Color.Gray;
     public float FogStart { get; set; } = 10;

@@ -6,7 +6,6 @@ using Brasswork.Engine.Rendering;
 using Raylib_cs;
 using Camera = Brasswork.Engine.Rendering.Camera;
 using Color = Brasswork.Engine.Color;
-using EngineFogMode = Brasswork.Engine.Rendering.FogMode;
 using EngineMesh = Brasswork.Engine.Rendering.Mesh;
 using Material = Brasswork.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
@@ -393,42 +392,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         for (int i = 0; i < n; i++)
         {
             var l = _nearest[i]!;
-            var pos = RenderConventions.ToRightHanded(l.Position);
-            var light = l.Type == LightType.Spot
-                ? LitLight.Spot(pos, RenderConventions.ToRightHanded(l.Direction), l.Color, l.Intensity, l.Range, l.EffectiveInnerSpotAngle, l.SpotAngle)
-                : LitLight.Point(pos, l.Color, l.Intensity, l.Range);
-            light.Realtime = l.Realtime;
+            var light = LitLight.From(l);
             _lit.AddLight(light);
             _slotPosition[i] = l.Position;
             _slotRange[i] = l.Range;
             _slotRealtime[i] = l.Realtime;
             if (ReferenceEquals(l, _shadowLight)) shadowSlot = i;
         }
-        _lit.DirectionalEnabled = sun != null;
-        if (sun != null)
-        {
-            _lit.DirectionalDirection = RenderConventions.ToRightHanded(sun.Direction);
-            _lit.DirectionalColor = sun.Color;
-            _lit.DirectionalIntensity = sun.Intensity;
-        }
-        _lit.AmbientColor = settings.AmbientLight;
-        _lit.AmbientGroundColor = settings.EffectiveAmbientGround;
-        _lit.AmbientIntensity = 1f;
-        _lit.Exposure = settings.Exposure;
-        _lit.Environment = settings.Environment;
-        _lit.EnvironmentIntensity = settings.EnvironmentIntensity;
-        _lit.SkyHorizonColor = settings.SkyHorizonColor;
-        _lit.SkyZenithColor = settings.SkyZenithColor;
-        _lit.FogMode = !settings.Fog ? FogMode.None : settings.FogMode switch
-        {
-            EngineFogMode.Linear => FogMode.Linear,
-            EngineFogMode.Exponential => FogMode.Exponential,
-            _ => FogMode.ExponentialSquared,
-        };
-        _lit.FogColor = settings.FogColor;
-        _lit.FogStart = settings.FogStartDistance;
-        _lit.FogEnd = settings.FogEndDistance;
-        _lit.FogDensity = settings.FogDensity;
+        _lit.UseSettings(settings, sun);
         _lit.SetFogSuppressed(false);
         _lit.ApplyScene(RenderConventions.ToRightHanded(camPos));
         if (_unlit != null)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Brasswork.Desktop.Cli;
 using Brasswork.Desktop.Platform;
 using Brasswork.Desktop.Rendering;
@@ -21,9 +20,6 @@ namespace Brasswork.Desktop.Tests.Rendering;
 public class BakedMatchFrameTests
 {
     private const int Width = 640, Height = 360;
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
 
     private static Camera BuildScene(Engine.Engine engine)
     {
@@ -62,8 +58,7 @@ public class BakedMatchFrameTests
     public void A_baked_floor_and_a_real_time_floor_under_the_same_lights_look_the_same()
     {
         using var display = VirtualDisplay.Start(Width, Height);
-        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
-        SetEnv("DISPLAY", display.Name, 1); // GLFW reads the native environment
+        display.UseInThisProcess();
         using var temp = new TempFolder();
         using var engine = new Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(Width, Height);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Brasswork.Desktop.Cli;
 using Brasswork.Desktop.Platform;
 using Brasswork.Desktop.Rendering;
@@ -21,9 +20,6 @@ namespace Brasswork.Desktop.Tests.Rendering;
 public class ShadowFrameTests
 {
     private const int Width = 640, Height = 360;
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
 
     private static readonly Vector3 InShadow = new(0.42f, 0f, -0.74f);
     private static readonly Vector3 OpenFloor = new(-1.3f, 0f, -0.74f);
@@ -105,8 +101,7 @@ public class ShadowFrameTests
     public void Both_qualities_compile_and_a_box_on_the_floor_throws_a_shadow_without_acne()
     {
         using var display = VirtualDisplay.Start(Width, Height);
-        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
-        SetEnv("DISPLAY", display.Name, 1); // GLFW reads the native environment
+        display.UseInThisProcess();
         using var temp = new TempFolder();
         using var engine = new Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(Width, Height);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Brasswork.Desktop.Tests.Support;
 
@@ -43,6 +44,16 @@ public sealed class VirtualDisplay : IDisposable
         }
         Assert.Fail("Xvfb did not start");
         return null!;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Points this test process at the display, for a window opened in-process.</summary>
+    public void UseInThisProcess()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Name);
+        SetEnv("DISPLAY", Name, 1); // GLFW reads the native environment, which the managed one does not change
     }
 
     /// <summary>Runs a tool (xdotool) against this display.</summary>
