@@ -423,4 +423,27 @@ public class TextTablesTests
         foreach (var word in new[] { "times", "coins" })
             Assert.Single(new[] { "1", "234", "regular" }.Select(s => Text(word + "_" + s, column)).Distinct());
     }
+
+    // ---- the key catalogue ----
+
+    private static readonly Regex CatalogueRow = new(@"^\| `([a-z0-9_]+)` \| (XML|lang|both) \|", RegexOptions.Multiline);
+
+    [Fact]
+    public void KeyCatalogueAndTablesAgree()
+    {
+        var doc = File.ReadAllText(Path.Combine(ContentFolder(), "..", "docs", "texts.md"));
+        var rows = CatalogueRow.Matches(doc).ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value);
+        Assert.NotEmpty(rows);
+        var xml = XmlByKey();
+        var lang = LangLines().Select(l => l.Key).ToHashSet();
+        foreach (var (key, table) in rows)
+        {
+            Assert.True(xml.ContainsKey(key) == (table != "lang"), $"docs/texts.md lists {key} as {table}; Localization.xml {(xml.ContainsKey(key) ? "has" : "lacks")} it");
+            Assert.True(lang.Contains(key) == (table != "XML"), $"docs/texts.md lists {key} as {table}; My/lang.txt {(lang.Contains(key) ? "has" : "lacks")} it");
+        }
+        foreach (var e in GameContentEntries())
+            Assert.True(rows.ContainsKey(e.Name.LocalName), $"{e.Name.LocalName} of Localization.xml is missing from docs/texts.md");
+        foreach (var l in LangGameLines())
+            Assert.True(rows.ContainsKey(l.Key), $"{l.Key} of My/lang.txt is missing from docs/texts.md");
+    }
 }
