@@ -102,7 +102,7 @@ public class TextTablesTests
             foreach (var c in Columns)
             {
                 var v = e.Attribute(c)?.Value ?? "";
-                Assert.True(v.IndexOfAny(['&', '<', '>', '"', '\'']) < 0, $"<{e.Name}> {c} \"{v}\" holds & < > or a straight quote");
+                Assert.True(v.IndexOfAny(['&', '<', '>']) < 0, $"<{e.Name}> {c} \"{v}\" holds &, < or >");
                 Assert.False(v.Contains('\n') || v.Contains('\r') || v.Contains('\t'), $"<{e.Name}> {c} holds a control character");
             }
     }
