@@ -312,25 +312,33 @@ public class QuestManager : Component
     public void CompleteQuests(out List<int> newQuestIndices)
     {
         newQuestIndices = [];
+        int finished = 0;
+        foreach (var q in currentQuests)
+            if (IsFinished(q)) finished++;
+        if (finished == 0 && !AnyRewarded()) return;
+
+        var setting = Setting.Instance;
+        if (finished > 0 && setting == null)
+        {
+            // Unpaid quests stay done, to be paid by a later call.
+            Log.Error("QuestManager: no Setting to pay the finished quests into; they stay unpaid");
+            return;
+        }
+
         int sum = 0;
         for (int i = 0; i < currentQuests.Count; i++)
         {
-            var q = currentQuests[i];
-            if (q.wasRewarded || q.type == QuestType.None || q.progress != q.requirement) continue;
-            q.wasRewarded = true;
+            if (!IsFinished(currentQuests[i])) continue;
+            currentQuests[i].wasRewarded = true;
             sum += rewardAmount;
         }
 
         if (sum > 0)
         {
             VSound.Play(COMPLETE_SOUND, isLoop: false, isUnique: true, destroy: true, pinch: 1f);
-            var setting = Setting.Instance;
-            if (setting != null)
-            {
-                setting.COIN.ForceSet((int)Math.Min((long)setting.COIN.Value + sum, int.MaxValue));
-                setting.SaveProgress();
-            }
-            else Log.Error($"QuestManager: no Setting to pay {sum} coins into");
+            // Observers run here, while the paid quests are still in their slots.
+            setting!.COIN.ForceSet((int)Math.Min((long)setting.COIN.Value + sum, int.MaxValue));
+            setting.SaveProgress();
             Save();
         }
 
@@ -341,6 +349,15 @@ public class QuestManager : Component
             newQuestIndices.Add(i);
         }
         if (newQuestIndices.Count > 0) Save();
+    }
+
+    private static bool IsFinished(QuestInfo q) => !q.wasRewarded && q.type != QuestType.None && q.progress == q.requirement;
+
+    private bool AnyRewarded()
+    {
+        foreach (var q in currentQuests)
+            if (q.wasRewarded) return true;
+        return false;
     }
 
     // ------------------------------------------------------------------ storage

@@ -148,6 +148,23 @@ public class QuestProgressTests
     }
 
     [Fact]
+    public void FinishedQuestStaysUnpaidWhenThereIsNoSettingToPayInto()
+    {
+        using var host = new Brasswork.Engine.Testing.TestHost([new DelegateSceneBuilder("Bare", _ =>
+            new SceneObject("QuestManager").AddComponent<QuestManager>(q => ThreePlain().ApplyTo(q)))]);
+        host.LoadScene("Bare");
+        host.Step();
+        var manager = QuestManager.Instance!;
+        SetSlots(manager, Quest(1, QuestType.Bullseye, 10, 10), Quest(2, QuestType.Money, 100), Quest(3, QuestType.Reload, 10));
+
+        manager.CompleteQuests(out var replaced);
+
+        Assert.Empty(replaced);
+        Assert.True(host.Logs.Contains(LogLevel.Error, "no Setting to pay the finished quests into"));
+        Assert.Equal("1||1||0||10||10||False", manager.currentQuests[0].ToString());
+    }
+
+    [Fact]
     public void CoinRiseOutsideTheMenuCountsForAMoneyQuestAndInsideItDoesNot()
     {
         using var host = Host(ThreePlain());
