@@ -14,7 +14,7 @@ internal static class QuestTestKit
     public const string MainScene = "1_Main";
     public const int Reward = 150;
 
-    /// <summary>Three slots, each of the three types asked for once at a time, with high ceilings.</summary>
+    /// <summary>A tuning of <paramref name="maxQuests"/> slots paying <see cref="Reward"/> a quest.</summary>
     public static QuestTuning Tuning(int maxQuests, params QuestTypeInfo[] rows) =>
         new() { maxQuests = maxQuests, rewardAmount = Reward, typeSettings = [.. rows] };
 
