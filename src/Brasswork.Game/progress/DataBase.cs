@@ -14,7 +14,7 @@ public sealed class DataBase
 
     public sealed class ItemLock(string nameObj, int id, int cost)
     {
-        /// <summary>Category: "choose" (weapon), "range", "part" or "camo".</summary>
+        /// <summary>Category: one of the <see cref="ItemId"/> words (weapon, range, part, camouflage).</summary>
         public string nameObj = nameObj;
         /// <summary>Number within the category.</summary>
         public int id = id;
@@ -56,12 +56,12 @@ public sealed class DataBase
     {
         var db = new DataBase { coinForAds = DefaultCoinForAds };
         int[] weapons = [0, 400, 700, 1000, 1400, 1900, 2500, 3200];
-        for (int i = 0; i < weapons.Length; i++) db.lockList.Add(new ItemLock("choose", i, weapons[i]));
+        for (int i = 0; i < weapons.Length; i++) db.lockList.Add(new ItemLock(ItemId.WEAPON, i, weapons[i]));
         int[] ranges = [0, 250, 500, 800, 1200];
-        for (int i = 0; i < ranges.Length; i++) db.lockList.Add(new ItemLock("range", i, ranges[i]));
-        for (int i = 0; i < PartPrices.Length; i++) db.lockList.Add(new ItemLock("part", i, PartPrices[i]));
+        for (int i = 0; i < ranges.Length; i++) db.lockList.Add(new ItemLock(ItemId.RANGE, i, ranges[i]));
+        for (int i = 0; i < PartPrices.Length; i++) db.lockList.Add(new ItemLock(ItemId.PART, i, PartPrices[i]));
         int[] camos = [100, 150, 200, 250, 300, 400];
-        for (int i = 0; i < camos.Length; i++) db.lockList.Add(new ItemLock("camo", i + 1, camos[i]));
+        for (int i = 0; i < camos.Length; i++) db.lockList.Add(new ItemLock(ItemId.CAMO, i + 1, camos[i]));
         return db;
     }
 

@@ -4,13 +4,16 @@ namespace Brasswork.Game.Progress;
 
 /// <summary>
 /// The progress subsystem's state in one engine: the four stored switches behind
-/// <see cref="VPreferences"/> and whether a missing <see cref="Setting"/> has been reported.
+/// <see cref="VPreferences"/>, the coin rises, and whether a missing <see cref="Setting"/> has been reported.
 /// </summary>
 public sealed class ProgressService : IDisposable
 {
     private VPreferences.Switches? _switches;
 
     public bool MissingSettingReported { get; set; }
+
+    /// <summary>Coin rises outside the menu scene, behind <see cref="Setting.CoinRises"/>.</summary>
+    public EventStream<int> CoinRises { get; } = new();
 
     /// <summary>
     /// The switches bound to <paramref name="store"/>: read from it on first use, and read again
@@ -30,5 +33,6 @@ public sealed class ProgressService : IDisposable
     {
         _switches?.Dispose();
         _switches = null;
+        CoinRises.Dispose();
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Brasswork.Engine;
-using Brasswork.Game.Quests;
 using R3;
 
 namespace Brasswork.Game.Progress;
@@ -40,6 +39,12 @@ public class Setting : Component
 
     /// <summary>The coin balance. Writing it updates <c>ds.coin</c> at once but does not store it.</summary>
     public readonly ObservableValue<int> COIN = new(0);
+
+    /// <summary>
+    /// Every rise of the balance (the amount) while the active scene is not "1_Main", published from
+    /// inside the write to <see cref="COIN"/>; quests count them as gained coins.
+    /// </summary>
+    public static EventStream<int> CoinRises => GameServices.Of<ProgressService>().CoinRises;
 
     /// <summary>The one Setting, initialised on first use; null (and logged) when no scene holds one.</summary>
     public static Setting? Instance
@@ -104,7 +109,7 @@ public class Setting : Component
         long rise = (long)current - previous;
         if (rise < 1) return;
         if (Engine.Current.Scenes.ActiveScene.Name == MAIN_SCENE_NAME) return;
-        QuestManager.Report(QuestManager.QuestType.Money, 0, (int)Math.Min(rise, int.MaxValue));
+        Engine.Current.Get<ProgressService>().CoinRises.Publish((int)Math.Min(rise, int.MaxValue));
     }
 
     // ------------------------------------------------------------------ loading
@@ -179,15 +184,15 @@ public class Setting : Component
         Log.Info("NEW DATA");
         foreach (var item in db.lockList)
         {
-            var id = item.nameObj + Decimal(item.id);
+            var id = ItemId.Plain(item.nameObj, item.id);
             if (record.itemLockList.Count > 0 && FindEntry(record, id) != null) continue;
             if (item.cost == 0) continue;
-            if (item.nameObj == "part")
+            if (item.nameObj == ItemId.PART)
             {
                 for (int w = 0; w < WEAPON_COUNT; w++)
-                    record.itemLockList.Add(new DataSave.ItemLock(Decimal(w) + "part" + Decimal(item.id), true));
+                    record.itemLockList.Add(new DataSave.ItemLock(ItemId.Part(w, item.id), true));
             }
-            else if (item.nameObj != "range")
+            else if (item.nameObj != ItemId.RANGE)
             {
                 // Weapons and camouflages; ranges come with the second migration.
                 record.itemLockList.Add(new DataSave.ItemLock(id, true));
@@ -205,9 +210,9 @@ public class Setting : Component
         record.camoEquipList = [.. new int[WEAPON_COUNT]];
         foreach (var item in db.lockList)
         {
-            if (item.nameObj != "camo") continue;
+            if (item.nameObj != ItemId.CAMO) continue;
             for (int w = 0; w < WEAPON_COUNT; w++)
-                record.itemLockList.Add(new DataSave.ItemLock(Decimal(w) + "camo" + Decimal(item.id), true));
+                record.itemLockList.Add(new DataSave.ItemLock(ItemId.Camo(w, item.id), true));
         }
         record.version = 1;
     }
@@ -216,8 +221,8 @@ public class Setting : Component
     private void DataVersion2(DataSave record)
     {
         foreach (var item in db.lockList)
-            if (item.nameObj == "range" && item.cost != 0)
-                record.itemLockList.Add(new DataSave.ItemLock("range" + Decimal(item.id), true));
+            if (item.nameObj == ItemId.RANGE && item.cost != 0)
+                record.itemLockList.Add(new DataSave.ItemLock(ItemId.Range(item.id), true));
         record.version = 2;
     }
 
@@ -227,7 +232,7 @@ public class Setting : Component
         var locked = new List<DataSave.ItemLock>();
         for (int c = CAMO_FIRST; c <= CAMO_LAST; c++)
         {
-            var plain = "camo" + Decimal(c);
+            var plain = ItemId.Plain(ItemId.CAMO, c);
             locked.Clear();
             foreach (var e in record.itemLockList)
                 if (e.isLock && e.nameObjId != plain && e.nameObjId.Contains(plain, StringComparison.Ordinal))
@@ -286,7 +291,7 @@ public class Setting : Component
     public bool GetSaveLockValue(string nameObjId) => FindEntry(ds, nameObjId)?.isLock ?? false;
 
     /// <summary>True if the entry of weapon <paramref name="choose"/> (its number, then the identifier) is locked.</summary>
-    public bool GetSaveLockValue(string nameObjId, int choose) => GetSaveLockValue(Decimal(choose) + nameObjId);
+    public bool GetSaveLockValue(string nameObjId, int choose) => GetSaveLockValue(ItemId.ForWeapon(choose, nameObjId));
 
     /// <summary>Sets the entry with exactly this identifier (if any), logs and stores.</summary>
     public void OnLockSaveItem(string nameObjId, bool isLock)
@@ -303,17 +308,17 @@ public class Setting : Component
     /// </summary>
     public void OnLockSaveItem(string nameObjId, bool isLock, int choose)
     {
-        if (nameObjId.Contains("camo", StringComparison.Ordinal))
+        if (nameObjId.Contains(ItemId.CAMO, StringComparison.Ordinal))
         {
             for (int w = 0; w < WEAPON_COUNT; w++)
             {
-                var entry = FindEntry(ds, Decimal(w) + nameObjId);
+                var entry = FindEntry(ds, ItemId.ForWeapon(w, nameObjId));
                 if (entry != null) entry.isLock = isLock;
             }
         }
         else
         {
-            var entry = FindEntry(ds, Decimal(choose) + nameObjId);
+            var entry = FindEntry(ds, ItemId.ForWeapon(choose, nameObjId));
             if (entry != null) entry.isLock = isLock;
         }
         SaveProgress();

@@ -2,8 +2,12 @@ using Brasswork.Engine;
 
 namespace Brasswork.Game.Quests;
 
-/// <summary>The quests of one engine: every accepted progress report. Reached through <see cref="QuestManager.ProgressReported"/>.</summary>
-public sealed class QuestService
+/// <summary>The quests of one engine: every progress report, and whether a missing store was reported.</summary>
+public sealed class QuestService : IDisposable
 {
     public EventStream<(QuestManager.QuestType Type, int Param, int Amount)> ProgressReported { get; } = new();
+
+    public bool MissingStoreReported { get; set; }
+
+    public void Dispose() => ProgressReported.Dispose();
 }

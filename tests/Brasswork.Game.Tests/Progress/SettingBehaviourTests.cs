@@ -110,15 +110,15 @@ public class SettingBehaviourTests
     }
 
     [Fact]
-    public void CoinRisesCountAsMoneyProgressOutsideTheMenuOnly()
+    public void CoinRisesArePublishedOutsideTheMenuOnly()
     {
         using var host = Host(SmallCatalogue());
-        var reports = new List<(QuestManager.QuestType, int, int)>();
-        using var sub = QuestManager.ProgressReported.Subscribe(reports.Add);
+        var reports = new List<int>();
+        using var sub = Setting.CoinRises.Subscribe(reports.Add);
         var setting = Start(host, RangeScene);
 
         setting.COIN.Value += 150;
-        Assert.Equal([(QuestManager.QuestType.Money, 0, 150)], reports);
+        Assert.Equal([150], reports);
         Assert.Equal(150, setting.ds.coin);
 
         setting.COIN.Value -= 40;

@@ -1,14 +1,16 @@
 using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.UI;
+using Brasswork.Game.Economy;
 using Brasswork.Game.Progress;
 
 namespace Brasswork.Game.App;
 
 /// <summary>
-/// "0_Loading": the progress owner, the host bridge, the host's answer node (with the delete prompt)
-/// and the boot unit with its loading overlay and health notice. All of them are kept alive across
-/// scene loads; the overlay and the notice are the boot unit's children, so they are kept with it.
+/// "0_Loading": the progress owner, the host bridge, the host's answer node (with the delete prompt),
+/// the reward controller with its portrait and landscape reward canvases, and the boot unit with
+/// its loading overlay and health notice. All of them are kept alive across scene loads; the
+/// overlay and the notice are the boot unit's children, so they are kept with it.
 /// </summary>
 public sealed class LoadingSceneBuilder : SceneBuilder
 {
@@ -20,6 +22,8 @@ public sealed class LoadingSceneBuilder : SceneBuilder
         "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
     public const string HealthTextEnglish =
         "Play in moderation. Take a break after every hour of play, rest your eyes and look after your health.";
+    /// <summary>Reward panels cover the menus and the game, but not the loading overlay.</summary>
+    public const int RewardSortOrder = 800;
     public const int LoadingViewSortOrder = 900;
     public const int HealthSortOrder = 950;
 
@@ -39,6 +43,12 @@ public sealed class LoadingSceneBuilder : SceneBuilder
         var promptPanel = DeletePrompt.BuildPanel(node);
         var prompt = node.AddComponent<DeletePrompt>(p => p.panel = promptPanel);
         node.AddComponent<RewardNode>(r => r.deletePrompt = prompt);
+
+        // The reward panels' two canvases; the controller shows the one it uses at start.
+        var rewards = new SceneObject("RewardController");
+        ScreenKit.Overlay(rewards, RewardController.PortraitCanvasName, RewardSortOrder).SceneObject.AddComponent<RewardCanvas>();
+        ScreenKit.Overlay(rewards, RewardController.LandscapeCanvasName, RewardSortOrder).SceneObject.AddComponent<RewardCanvas>();
+        rewards.AddComponent<RewardController>();
 
         var unit = new SceneObject("MainLoadingUnit");
         unit.AddComponent<UniqueKeptObject>();

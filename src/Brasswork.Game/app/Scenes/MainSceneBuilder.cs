@@ -1,17 +1,33 @@
 using System.Numerics;
 using Brasswork.Engine;
+using Brasswork.Game.Quests;
 
 namespace Brasswork.Game.App;
 
-/// <summary>"1_Main": the menu scene (a labelled screen until the menus are built).</summary>
+/// <summary>"1_Main": the menu scene (a labelled screen until the menus are built) and its quest manager.</summary>
 public sealed class MainSceneBuilder : SceneBuilder
 {
     public override string Name => GameScenes.MainSceneName;
 
-    public override void Build(Scene scene) => ScreenKit.LabelledScreen("MainScreen", "Main menu");
+    public override void Build(Scene scene)
+    {
+        ScreenKit.LabelledScreen("MainScreen", "Main menu");
+        QuestScene.AddManager();
+    }
 }
 
-/// <summary>The game scene: the location switcher and a labelled screen until the weapon view is built.</summary>
+/// <summary>The quest manager that the menu and the game scene each hold, with the authored tuning.</summary>
+internal static class QuestScene
+{
+    public static QuestManager AddManager() =>
+        new SceneObject("QuestManager").AddComponent<QuestManager>(q =>
+        {
+            QuestTuning.Load().ApplyTo(q);
+            q.random = new Random();
+        });
+}
+
+/// <summary>The game scene: the location switcher, the quest manager and a labelled screen until the weapon view is built.</summary>
 public sealed class GameSceneBuilder : SceneBuilder
 {
     public override string Name => GameScenes.GameSceneName;
@@ -19,6 +35,7 @@ public sealed class GameSceneBuilder : SceneBuilder
     public override void Build(Scene scene)
     {
         ScreenKit.LabelledScreen("GameScreen", "Game");
+        QuestScene.AddManager();
         new SceneObject("GameScenesController").AddComponent<GameScenesController>(c =>
         {
             c.shopSceneIndex = GameScenes.Shop;

@@ -40,7 +40,10 @@ public static class GameSprites
         foreach (var lazy in Cache.Values) _ = lazy.Value;
     }
 
-    /// <summary>Registers every UI sprite as "ui/&lt;name&gt;"; each is drawn when first loaded.</summary>
+    /// <summary>
+    /// Registers every UI sprite as "ui/&lt;name&gt;" and the age-rating pictures; each is drawn when
+    /// first loaded.
+    /// </summary>
     public static void RegisterAll(ResourceRegistry registry)
     {
         if (registry == null)
@@ -53,6 +56,7 @@ public static class GameSprites
             string name = e.Name;
             registry.Register(ResourceFolder + "/" + name, () => GetSprite(name));
         }
+        AgeBadgeArt.RegisterAll(registry);
     }
 
     /// <summary>Draws a sprite afresh, bypassing the cache.</summary>
