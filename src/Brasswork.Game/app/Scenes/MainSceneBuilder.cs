@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brasswork.Engine;
+using Brasswork.Game.Localization;
 
 namespace Brasswork.Game.App;
 
@@ -8,7 +9,7 @@ public sealed class MainSceneBuilder : SceneBuilder
 {
     public override string Name => GameScenes.MainSceneName;
 
-    public override void Build(Scene scene) => ScreenKit.LabelledScreen("MainScreen", "Main menu");
+    public override void Build(Scene scene) => ScreenKit.LabelledScreen("MainScreen", FrameTexts.MenuPlaceholder, "Main menu");
 }
 
 /// <summary>The game scene: the location switcher and a labelled screen until the weapon view is built.</summary>
@@ -18,7 +19,7 @@ public sealed class GameSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
-        ScreenKit.LabelledScreen("GameScreen", "Game");
+        ScreenKit.LabelledScreen("GameScreen", FrameTexts.GamePlaceholder, "Game");
         new SceneObject("GameScenesController").AddComponent<GameScenesController>(c =>
         {
             c.shopSceneIndex = GameScenes.Shop;
@@ -28,7 +29,7 @@ public sealed class GameSceneBuilder : SceneBuilder
 }
 
 /// <summary>A location scene (the shop backdrop or a range): shown only while it is the active scene.</summary>
-public sealed class LocationSceneBuilder(string sceneName, string rootName, string label) : SceneBuilder
+public sealed class LocationSceneBuilder(string sceneName, string rootName, string labelKey, string label) : SceneBuilder
 {
     public override string Name => sceneName;
 
@@ -36,7 +37,7 @@ public sealed class LocationSceneBuilder(string sceneName, string rootName, stri
     {
         // Under the menu and game screens: a location is what those screens are drawn over.
         var environment = ScreenKit.Overlay(null, rootName, sortOrder: -100);
-        ScreenKit.Text(environment, "Label", label, 48, new Vector2(800f, 100f), new Vector2(0f, 440f));
+        ScreenKit.LocalizedText(environment, "Label", labelKey, label, 48, new Vector2(800f, 100f), new Vector2(0f, 440f));
         new SceneObject(rootName + "_Activator")
             .AddComponent<SceneActivator>(a => a.sceneObjects = [environment.SceneObject]);
     }
