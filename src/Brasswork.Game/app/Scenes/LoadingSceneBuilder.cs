@@ -16,7 +16,7 @@ public sealed class LoadingSceneBuilder : SceneBuilder
     // The English texts; the shown ones come from "My/lang" in the interface language.
     public const string Title = "BRASSWORK";
     public const string Tagline = "Gun handling and shooting ranges";
-    public const string Progress = "Loading…";
+    public const string Progress = "Loading...";
     /// <summary>The notice shows only on the Chinese channels, so it is Chinese there; English where the interface is.</summary>
     public const string HealthTitle = "Healthy gaming advice";
     public const string HealthText =
