@@ -1,3 +1,4 @@
+using Brasswork.Engine;
 using Brasswork.Desktop.Cli;
 using Brasswork.Desktop.Platform;
 using Brasswork.Engine.Rendering;
@@ -81,6 +82,27 @@ public class CommandLineTests
         Assert.Equal(expected, run.Played!.Graphics);
     }
 
+    [Theory]
+    [InlineData("en", SystemLanguage.English)]
+    [InlineData("ru", SystemLanguage.Russian)]
+    [InlineData("zh", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-tw", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_Hant", SystemLanguage.ChineseTraditional)]
+    [InlineData("ja", SystemLanguage.Japanese)]
+    [InlineData("de", SystemLanguage.Other)]
+    [InlineData("RU", SystemLanguage.Russian)]
+    public void The_device_language_for_the_run_comes_from_the_command_line(string code, SystemLanguage expected)
+    {
+        var run = new Run("--device-language", code);
+        Assert.Equal(ExitCodes.Ok, run.Exit);
+        Assert.Equal(expected, run.Played!.DeviceLanguage);
+
+        using var temp = new Support.TempFolder();
+        File.WriteAllText(temp["s.txt"], "quit\n");
+        var script = new Run("run-script", temp["s.txt"], "--device-language", code);
+        Assert.Equal(expected, script.Played!.DeviceLanguage);
+    }
+
     [Fact]
     public void Run_script_takes_the_graphics_quality_too()
     {
@@ -111,6 +133,10 @@ public class CommandLineTests
     [InlineData("unplayable", "unplayable")]
     [InlineData("--graphics expects high or low, not 'ultra'", "--graphics", "ultra")]
     [InlineData("--graphics", "--graphics")]
+    [InlineData("--device-language expects a language code such as en, ru, zh, zh-tw, ja or de, not 'english!'", "--device-language", "english!")]
+    [InlineData("not ''", "--device-language", "")]
+    [InlineData("not 'r'", "--device-language", "r")]
+    [InlineData("--device-language", "--device-language")]
     [InlineData("--graphics expects high or low, not 'medium'", "run-script", "script.txt", "--graphics", "medium")]
     public void Usage_errors_exit_2_with_a_message_and_do_not_play(string expected, params string[] args)
     {
@@ -141,7 +167,7 @@ public class CommandLineTests
         Assert.Equal(ExitCodes.Ok, run.Exit);
         Assert.Null(run.Played);
         var help = run.Out.ToString();
-        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--headless", "--graphics", "prefs", "save", "run-script" })
+        foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--headless", "--graphics", "--device-language", "prefs", "save", "run-script" })
             Assert.Contains(option, help);
         foreach (var hidden in new[] { "--frames", "--screenshot-after-frames", "--screenshot-path" })
             Assert.DoesNotContain(hidden, help);

@@ -47,6 +47,9 @@ public sealed class BrassworkCommandLine
     /// <summary>The graphics quality for this run, for play and scripts; never stored.</summary>
     public Option<GraphicsQuality?> Graphics { get; } = NewGraphicsOption();
 
+    /// <summary>The device language the game sees, for play and scripts; overrides the environment's.</summary>
+    public Option<SystemLanguage?> DeviceLanguage { get; } = NewDeviceLanguageOption();
+
     public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
     public Option<bool> Headless { get; } = new("--headless") { Description = "Run the whole game loop without a window or sound card" };
 
@@ -65,7 +68,7 @@ public sealed class BrassworkCommandLine
         _play = play;
         Root = new RootCommand("Brasswork: a gun-handling simulator with shooting ranges.\n" + ExitCodes.HelpTable)
         {
-            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast, Channel, Rewards, LogConsole, Graphics,
+            DataDir, Window, Fullscreen, Headless, Frames, ScreenshotAfterFrames, ScreenshotPath, Fast, Channel, Rewards, LogConsole, Graphics, DeviceLanguage,
         };
         Root.SetAction(r => _play(ToOptions(r)));
         Root.Add(PrefsCommand());
@@ -152,6 +155,7 @@ public sealed class BrassworkCommandLine
         Rewards = r.GetValue(Rewards),
         LogConsole = WantsLogConsole(r),
         Graphics = r.GetValue(Graphics),
+        DeviceLanguage = r.GetValue(DeviceLanguage),
     };
 
     private bool WantsLogConsole(ParseResult r) =>
@@ -229,7 +233,7 @@ public sealed class BrassworkCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var fast = new Option<bool>("--fast") { Hidden = true };
         var command = new Command("run-script", "Run an automation script against the real game, windowed or --headless " +
-            "('run-script --help' lists the steps)") { file, headless, window, fullscreen, fast, Channel, Rewards, Graphics };
+            "('run-script --help' lists the steps)") { file, headless, window, fullscreen, fast, Channel, Rewards, Graphics, DeviceLanguage };
         _runScript = command;
         command.SetAction(r =>
         {
@@ -253,6 +257,7 @@ public sealed class BrassworkCommandLine
                 Channel = r.GetValue(Channel),
                 Rewards = r.GetValue(Rewards),
                 Graphics = r.GetValue(Graphics),
+                DeviceLanguage = r.GetValue(DeviceLanguage),
                 Script = parsed.Steps,
                 ScriptName = path,
             });
@@ -312,6 +317,23 @@ public sealed class BrassworkCommandLine
         HelpName = "high|low",
         CustomParser = ParseGraphics,
     };
+
+    private static Option<SystemLanguage?> NewDeviceLanguageOption() => new("--device-language")
+    {
+        Description = "Device language the game sees (default: from LC_ALL, LC_MESSAGES, LANG and LANGUAGE); " +
+            "picks the language of the text table, any other code gives English",
+        HelpName = "en|ru|zh|zh-tw|ja|CODE",
+        CustomParser = ParseDeviceLanguage,
+    };
+
+    private static SystemLanguage? ParseDeviceLanguage(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (text.Trim().Length > 0 && ApplicationState.TryParseLanguageCode(text, out var language)) return language;
+        r.AddError($"--device-language expects a language code such as en, ru, zh, zh-tw, ja or de, not '{text}'");
+        return null;
+    }
 
     private static GraphicsQuality? ParseGraphics(ArgumentResult r)
     {

@@ -27,6 +27,7 @@ internal sealed class AdvertCard : Component
     private Func<string> _headingText = null!, _bodyText = null!;
     private float _autoCloseSeconds;
     private double _openedAt;
+    private string? _language;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -72,10 +73,16 @@ internal sealed class AdvertCard : Component
 
     public void Open()
     {
-        _heading.Value = _headingText();
-        _body.Value = _bodyText();
+        ShowTexts();
         _openedAt = Now; // opening an open card only starts its time again
         SceneObject.SetActive(true);
+    }
+
+    private void ShowTexts()
+    {
+        _language = HostTexts.Language;
+        _heading.Value = _headingText();
+        _body.Value = _bodyText();
     }
 
     /// <summary>Hidden by the game (the host was asked to close it).</summary>
@@ -92,5 +99,6 @@ internal sealed class AdvertCard : Component
     protected override void Update()
     {
         if (_autoCloseSeconds > 0f && Now - _openedAt >= _autoCloseSeconds) SceneObject.SetActive(false);
+        else if (_language != HostTexts.Language) ShowTexts();
     }
 }

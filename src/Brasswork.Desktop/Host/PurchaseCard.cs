@@ -19,6 +19,7 @@ internal sealed class PurchaseCard : Component
     public const string NoButton = "host_pay_no";
 
     private Text _question = null!, _note = null!, _yes = null!, _no = null!;
+    private string? _language;
 
     public bool IsOpen => SceneObject.ActiveSelf;
     public int Pack { get; private set; }
@@ -54,11 +55,23 @@ internal sealed class PurchaseCard : Component
     {
         if (IsOpen) Log.Info($"Purchase #{Pack} is replaced by purchase #{num}");
         Pack = num;
-        _question.Value = HostTexts.BuyQuestion(num);
+        ShowTexts();
+        SceneObject.SetActive(true);
+    }
+
+    private void ShowTexts()
+    {
+        _language = HostTexts.Language;
+        _question.Value = HostTexts.BuyQuestion(Pack);
         _note.Value = HostTexts.PurchaseNote;
         _yes.Value = HostTexts.Buy;
         _no.Value = HostTexts.Cancel;
-        SceneObject.SetActive(true);
+    }
+
+    // A language switched while the card is open shows at the next frame.
+    protected override void Update()
+    {
+        if (_language != HostTexts.Language) ShowTexts();
     }
 
     public void Confirm()

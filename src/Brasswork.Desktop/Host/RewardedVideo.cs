@@ -30,6 +30,7 @@ internal sealed class RewardedVideo : Component
     private RectTransform _shine = null!;
     private double _startedAt;
     private int _shownSeconds = -1;
+    private string? _language;
 
     public bool IsRunning => SceneObject.ActiveSelf;
 
@@ -50,7 +51,7 @@ internal sealed class RewardedVideo : Component
         header.Alignment = TextAnchor.MiddleLeft;
 
         var advert = HostWidgets.Panel(root, "Advert", "panel_modal", new Vector2(1180f, 560f), new Vector2(0f, 60f)).RectTransform;
-        var title = HostWidgets.Label(advert, "Title", LoadingSceneBuilder.Title, 120, new Vector2(1100f, 170f), new Vector2(0f, 120f), ScreenKit.Brass, bold: true);
+        var title = HostWidgets.Label(advert, "Title", "", 120, new Vector2(1100f, 170f), new Vector2(0f, 120f), ScreenKit.Brass, bold: true);
         var tagline = HostWidgets.Label(advert, "Tagline", "", 38, new Vector2(1040f, 70f), new Vector2(0f, -10f));
         var shineRt = HostWidgets.Box(advert, "Shine", new Vector2(90f, 6f), new Vector2(-ShineTravel / 2, 40f), new Vector2(0.5f, 0.5f));
         shineRt.SceneObject.AddComponent<Image>(i => { i.Color = new Color(1f, 0.9f, 0.6f, 0.8f); i.RaycastTarget = false; });
@@ -88,16 +89,24 @@ internal sealed class RewardedVideo : Component
             Log.Info("A rewarded video is already running; it goes on as it was");
             return false;
         }
-        _header.Value = HostTexts.VideoTitle;
-        _tagline.Value = HostTexts.VideoTagline;
-        _watch.Value = HostTexts.WatchVideo;
-        _close.Value = HostTexts.Close;
+        ShowTexts();
         _startedAt = Now;
         _shownSeconds = -1;
         Show(0);
         SceneObject.SetActive(true);
         Log.Info("Rewarded video started");
         return true;
+    }
+
+    private void ShowTexts()
+    {
+        _language = HostTexts.Language;
+        _header.Value = HostTexts.VideoTitle;
+        _title.Value = HostTexts.Title;
+        _tagline.Value = HostTexts.VideoTagline;
+        _watch.Value = HostTexts.WatchVideo;
+        _close.Value = HostTexts.Close;
+        _shownSeconds = -1; // the countdown line too
     }
 
     /// <summary>The close button: no reward for a video that did not run to the end.</summary>
@@ -116,6 +125,7 @@ internal sealed class RewardedVideo : Component
             Finish();
             return;
         }
+        if (_language != HostTexts.Language) ShowTexts();
         Show(t);
     }
 

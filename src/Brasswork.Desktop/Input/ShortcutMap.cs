@@ -25,9 +25,10 @@ public enum ShortcutAction
 public sealed class Shortcut
 {
     public Shortcut(string description, ShortcutAction action, Key[] keys, string[] elements, PointerButton? mouse = null, string[]? caps = null,
-        string[]? pad = null)
+        string[]? pad = null, string? textKey = null)
     {
         Description = description;
+        TextKey = textKey;
         Action = action;
         Keys = keys;
         Elements = elements;
@@ -39,7 +40,10 @@ public sealed class Shortcut
     /// <summary>The gamepad controls that do the same (see <see cref="GamepadDriver"/>), also in <see cref="Caps"/>.</summary>
     public IReadOnlyList<string> Pad { get; }
 
+    /// <summary>What it does, in English (the README and the log use it).</summary>
     public string Description { get; }
+    /// <summary>The key of the description in "My/lang", for the help in the interface language; null shows <see cref="Description"/>.</summary>
+    public string? TextKey { get; }
     public ShortcutAction Action { get; }
     public IReadOnlyList<Key> Keys { get; }
     public IReadOnlyList<string> Elements { get; }
@@ -87,6 +91,18 @@ public static class KeyCaps
         PointerButton.Left => "Left mouse",
         PointerButton.Right => "Right mouse",
         _ => "Middle mouse",
+    };
+
+    /// <summary>Caps that are words, by their English label: the key of their text in "My/lang".</summary>
+    public static readonly IReadOnlyDictionary<string, string> TextKeys = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["Left mouse"] = "help_cap_left_mouse",
+        ["Right mouse"] = "help_cap_right_mouse",
+        ["Wheel"] = "help_cap_wheel",
+        ["Right drag"] = "help_cap_right_drag",
+        ["Left stick"] = "help_cap_left_stick",
+        ["Right stick"] = "help_cap_right_stick",
+        ["D-pad ← →"] = "help_cap_dpad",
     };
 }
 
@@ -144,25 +160,36 @@ public sealed class ShortcutMap
     public static ShortcutMap CreateDefault()
     {
         var map = new ShortcutMap();
-        map.Add(new Shortcut("Fire (hold)", ShortcutAction.Hold, [Key.Space], ["shot"], pad: ["RT"]));
-        map.Add(new Shortcut("Reload", ShortcutAction.Click, [Key.R], ["reload", "reload_fire", "reload_edit"], pad: ["X"]));
-        map.Add(new Shortcut("Aim down the sights", ShortcutAction.Toggle, [Key.Q], ["aim"], PointerButton.Right, pad: ["LB", "LT"]));
-        map.Add(new Shortcut("Flashlight on / off", ShortcutAction.Toggle, [Key.F], ["light", "light_fire", "light_edit"]));
-        map.Add(new Shortcut("Laser on / off", ShortcutAction.Toggle, [Key.L], ["laser", "laser_fire", "laser_edit"]));
+        map.Add(new Shortcut("Fire (hold)", ShortcutAction.Hold, [Key.Space], ["shot"], pad: ["RT"], textKey: "help_fire_hold"));
+        map.Add(new Shortcut("Reload", ShortcutAction.Click, [Key.R], ["reload", "reload_fire", "reload_edit"], pad: ["X"], textKey: "help_reload"));
+        map.Add(new Shortcut("Aim down the sights", ShortcutAction.Toggle, [Key.Q], ["aim"], PointerButton.Right, pad: ["LB", "LT"], textKey: "help_aim"));
+        map.Add(new Shortcut("Flashlight on / off", ShortcutAction.Toggle, [Key.F], ["light", "light_fire", "light_edit"], textKey: "help_flashlight"));
+        map.Add(new Shortcut("Laser on / off", ShortcutAction.Toggle, [Key.L], ["laser", "laser_fire", "laser_edit"], textKey: "help_laser"));
         map.Add(new Shortcut("Pick weapon 1–8", ShortcutAction.Click,
-            [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8], ["weapon_{0}"], caps: ["1", "…", "8"], pad: ["D-pad ← →"]));
-        map.Add(new Shortcut("Main button of the screen", ShortcutAction.Click, [Key.Enter], ["play", "ok", "yes"], pad: ["Start"]));
-        map.Add(new Shortcut("Back / close", ShortcutAction.Info, [Key.Escape], [], pad: ["B", "Back"]));
+            [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8], ["weapon_{0}"], caps: ["1", "…", "8"], pad: ["D-pad ← →"], textKey: "help_pick_weapon"));
+        map.Add(new Shortcut("Main button of the screen", ShortcutAction.Click, [Key.Enter], ["play", "ok", "yes"], pad: ["Start"], textKey: "help_main_button"));
+        map.Add(new Shortcut("Back / close", ShortcutAction.Info, [Key.Escape], [], pad: ["B", "Back"], textKey: "help_back"));
         // The game reads the key itself and asks before wiping anything.
-        map.Add(new Shortcut("Delete all progress (asks Yes / No first)", ShortcutAction.Info, [Key.Delete], []));
-        map.Add(new Shortcut("Look and move", ShortcutAction.Info, [Key.W, Key.A, Key.S, Key.D], [], caps: ["W", "A", "S", "D", "↑", "←", "↓", "→"], pad: ["Left stick"]));
-        map.Add(new Shortcut("Press, drag, aim", ShortcutAction.Info, [], [], PointerButton.Left, pad: ["Right stick"]));
-        map.Add(new Shortcut("Zoom (pinch)", ShortcutAction.Info, [], [], caps: ["Wheel", "Right drag"]));
-        map.Add(new Shortcut("This help", ShortcutAction.Info, [Key.F1], []));
-        map.Add(new Shortcut("Frame rate, frame time and graphics quality", ShortcutAction.Info, [Key.F3], []));
-        map.Add(new Shortcut("Full screen", ShortcutAction.Info, [Key.F11], []));
-        map.Add(new Shortcut("Screenshot", ShortcutAction.Info, [Key.F12], []));
+        map.Add(new Shortcut("Delete all progress (asks Yes / No first)", ShortcutAction.Info, [Key.Delete], [], textKey: "help_delete"));
+        map.Add(new Shortcut("Look and move", ShortcutAction.Info, [Key.W, Key.A, Key.S, Key.D], [], caps: ["W", "A", "S", "D", "↑", "←", "↓", "→"], pad: ["Left stick"], textKey: "help_look"));
+        map.Add(new Shortcut("Press, drag, aim", ShortcutAction.Info, [], [], PointerButton.Left, pad: ["Right stick"], textKey: "help_press"));
+        map.Add(new Shortcut("Zoom (pinch)", ShortcutAction.Info, [], [], caps: ["Wheel", "Right drag"], textKey: "help_zoom"));
+        map.Add(new Shortcut("This help", ShortcutAction.Info, [Key.F1], [], textKey: "help_help"));
+        map.Add(new Shortcut("Frame rate, frame time and graphics quality", ShortcutAction.Info, [Key.F3], [], textKey: "help_fps"));
+        map.Add(new Shortcut("Full screen", ShortcutAction.Info, [Key.F11], [], textKey: "help_fullscreen"));
+        map.Add(new Shortcut("Screenshot", ShortcutAction.Info, [Key.F12], [], textKey: "help_screenshot"));
         return map;
+    }
+
+    /// <summary>Every "My/lang" key the help asks for: the descriptions' and the worded caps'.</summary>
+    public IEnumerable<string> TextKeys()
+    {
+        foreach (var s in _all)
+        {
+            if (s.TextKey != null) yield return s.TextKey;
+            foreach (var c in s.Caps)
+                if (KeyCaps.TextKeys.TryGetValue(c, out var key)) yield return key;
+        }
     }
 
     /// <summary>Every text the help shows, for the font's glyph set.</summary>

@@ -25,6 +25,8 @@ public sealed record DesktopOptions
     public string? Rewards { get; init; }
     /// <summary>Graphics quality for this run only (--graphics), or null for the stored or automatic one.</summary>
     public Engine.Rendering.GraphicsQuality? Graphics { get; init; }
+    /// <summary>The device language for this run (--device-language), or null for the one the environment gives.</summary>
+    public Engine.SystemLanguage? DeviceLanguage { get; init; }
     /// <summary>An automation script to run against the game (already checked), or null to just play.</summary>
     public IReadOnlyList<Automation.ScriptStep>? Script { get; init; }
     /// <summary>Where the script came from, for messages.</summary>

@@ -74,7 +74,9 @@ public static class DesktopPlatform
 
             using var engine = CreateEngine();
             engine.Get<ApplicationState>().DataFolder = dataDir;
-            engine.Get<ApplicationState>().SystemLanguage = ApplicationState.DetectFromEnvironment(Environment.GetEnvironmentVariable);
+            engine.Get<ApplicationState>().SystemLanguage =
+                options.DeviceLanguage ?? ApplicationState.DetectFromEnvironment(Environment.GetEnvironmentVariable);
+            Log.Info($"Device language: {engine.Get<ApplicationState>().SystemLanguage}{(options.DeviceLanguage != null ? " (--device-language)" : "")}");
             engine.AttachPrefs(store); // saved on quit, closed with the engine
             // Headless runs draw nothing, so they have no frame time worth measuring.
             engine.Get<GraphicsSettings>().Configure(store, options.Graphics, measure: !options.Headless);

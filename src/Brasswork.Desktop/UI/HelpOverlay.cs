@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brasswork.Desktop.Input;
 using Brasswork.Engine;
+using Brasswork.Game.Localization;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -12,9 +13,19 @@ namespace Brasswork.Desktop.UI;
 /// </summary>
 public sealed class HelpOverlay
 {
+    // The English; the list shows the "My/lang" texts of the interface language.
     public const string Title = "Keys";
     public const string Footer = "F1 or Esc closes this list";
+    public const string TitleKey = "help_title";
+    public const string FooterKey = "help_footer";
     public static readonly string[] Texts = [Title, Footer];
+    public static readonly string[] TextKeys = [TitleKey, FooterKey];
+
+    /// <summary>A line's description in the interface language.</summary>
+    public static string DescriptionOf(Shortcut s) => s.TextKey == null ? s.Description : InterfaceTexts.Get(s.TextKey, s.Description);
+
+    /// <summary>A key cap's label in the interface language (only worded caps change).</summary>
+    public static string CapLabel(string cap) => KeyCaps.TextKeys.TryGetValue(cap, out var key) ? InterfaceTexts.Get(key, cap) : cap;
 
     // The list is modal: the screen behind is dimmed and the panel hides it (no text shows through).
     private static readonly RlColor Shade = new(8, 10, 14, 190);
@@ -58,7 +69,7 @@ public sealed class HelpOverlay
         float capsWidth = 0;
         for (int i = 0; i < rows.Count; i++) capsWidth = MathF.Max(capsWidth, CapsWidth(font, rows[i], capSize, u));
         float descWidth = 0;
-        for (int i = 0; i < rows.Count; i++) descWidth = MathF.Max(descWidth, font.MeasureWidth(rows[i].Description, bodySize));
+        for (int i = 0; i < rows.Count; i++) descWidth = MathF.Max(descWidth, font.MeasureWidth(DescriptionOf(rows[i]), bodySize));
         float w = MathF.Round(MathF.Min(screen.X - 20 * u, pad * 2 + capsWidth + 36 * u + descWidth));
         float h = MathF.Round(pad * 2 + titleSize * 1.6f + rows.Count * rowH + footSize * 2f);
         var panel = new Rectangle(MathF.Round((screen.X - w) / 2), MathF.Round((screen.Y - h) / 2), w, h);
@@ -68,17 +79,17 @@ public sealed class HelpOverlay
         Raylib.DrawRectangleRoundedLinesEx(panel, 0.06f, 12, MathF.Max(1, MathF.Round(2 * u)), PanelEdge);
 
         float x = panel.X + pad, y = panel.Y + pad;
-        font.DrawScreen(Title, new Vector2(x, y), titleSize, TitleText, bold: true);
+        font.DrawScreen(InterfaceTexts.Get(TitleKey, Title), new Vector2(x, y), titleSize, TitleText, bold: true);
         y += titleSize * 1.6f;
         float descX = x + capsWidth + 36 * u;
         for (int i = 0; i < rows.Count; i++)
         {
             var s = rows[i];
             DrawCaps(font, s, new Vector2(x, y), capSize, rowH, u);
-            font.DrawScreen(s.Description, new Vector2(descX, y + (rowH - bodySize * UiFont.LineHeightFactor) / 2 - 2 * u), bodySize, BodyText);
+            font.DrawScreen(DescriptionOf(s), new Vector2(descX, y + (rowH - bodySize * UiFont.LineHeightFactor) / 2 - 2 * u), bodySize, BodyText);
             y += rowH;
         }
-        font.DrawScreen(Footer, new Vector2(x, y + footSize * 0.6f), footSize, DimText);
+        font.DrawScreen(InterfaceTexts.Get(FooterKey, Footer), new Vector2(x, y + footSize * 0.6f), footSize, DimText);
     }
 
     private static float CapWidth(UiFont font, string label, float size, float u) =>
@@ -87,7 +98,7 @@ public sealed class HelpOverlay
     private static float CapsWidth(UiFont font, Shortcut s, float size, float u)
     {
         float w = 0;
-        for (int i = 0; i < s.Caps.Count; i++) w += CapWidth(font, s.Caps[i], size, u) + 8 * u;
+        for (int i = 0; i < s.Caps.Count; i++) w += CapWidth(font, CapLabel(s.Caps[i]), size, u) + 8 * u;
         return w;
     }
 
@@ -97,7 +108,7 @@ public sealed class HelpOverlay
         float x = at.X, y = MathF.Round(at.Y + (rowH - capH) / 2);
         for (int i = 0; i < s.Caps.Count; i++)
         {
-            var label = s.Caps[i];
+            var label = CapLabel(s.Caps[i]);
             float cw = CapWidth(font, label, size, u);
             if (label == "…")
             {

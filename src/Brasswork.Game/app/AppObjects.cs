@@ -50,6 +50,10 @@ public static class BootChannel
             Log.Error("No preferences store: the interface language is not stored");
             return;
         }
-        engine.Prefs.SetString("lang", LanguageFor(channel));
+        var language = LanguageFor(channel);
+        // Stored first, so that a manager made now finds it and asks no channel of its own; applied
+        // through the manager, so that one made earlier (and every widget) follows it.
+        engine.Prefs.SetString(Localization.LocalizationManager.PrefsKey, language);
+        Localization.LocalizationManager.GetInstance.setLang(language);
     }
 }

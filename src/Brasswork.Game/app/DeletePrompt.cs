@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.UI;
+using Brasswork.Game.Localization;
 using R3;
 
 namespace Brasswork.Game.App;
@@ -16,8 +17,11 @@ public sealed class DeletePrompt : Component
     public const string PanelName = "DeletePrompt";
     public const string YesButton = "delete_yes";
     public const string NoButton = "delete_no";
+    /// <summary>The English texts; the shown ones come from "My/lang" in the interface language.</summary>
     public const string Detail = "Coins, unlocked items and quests are lost for good.";
     public const string Question = "Delete all progress?";
+    public const string Yes = "Yes";
+    public const string No = "No";
     /// <summary>Above the loading overlay and the health notice.</summary>
     public const int SortOrder = 1000;
 
@@ -45,10 +49,10 @@ public sealed class DeletePrompt : Component
         var root = ScreenKit.Overlay(parent, PanelName, SortOrder);
         ScreenKit.Backdrop(root, new Color(0f, 0f, 0f, 0.7f));
         var box = ScreenKit.SpritePanel(root, "Box", "panel_modal", new Vector2(820f, 400f)).RectTransform;
-        ScreenKit.Text(box, "Text", Question, 44, new Vector2(700f, 100f), new Vector2(0f, 100f), bold: true);
-        ScreenKit.Text(box, "Detail", Detail, 30, new Vector2(720f, 60f), new Vector2(0f, 30f), new Color(0.72f, 0.70f, 0.66f));
-        ScreenKit.Button(box, YesButton, "Yes", new Vector2(260f, 110f), new Vector2(-160f, -90f), face: "button_danger");
-        ScreenKit.Button(box, NoButton, "No", new Vector2(260f, 110f), new Vector2(160f, -90f), face: "button_secondary");
+        ScreenKit.LocalizedText(box, "Text", FrameTexts.DeleteQuestion, Question, 44, new Vector2(700f, 100f), new Vector2(0f, 100f), bold: true);
+        ScreenKit.LocalizedText(box, "Detail", FrameTexts.DeleteDetail, Detail, 30, new Vector2(720f, 60f), new Vector2(0f, 30f), new Color(0.72f, 0.70f, 0.66f));
+        ScreenKit.LocalizedButton(box, YesButton, FrameTexts.DeleteConfirm, Yes, new Vector2(260f, 110f), new Vector2(-160f, -90f), face: "button_danger");
+        ScreenKit.LocalizedButton(box, NoButton, FrameTexts.DeleteCancel, No, new Vector2(260f, 110f), new Vector2(160f, -90f), face: "button_secondary");
         root.SceneObject.SetActive(false);
         return root.SceneObject;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.UI;
+using Brasswork.Game.Localization;
 
 namespace Brasswork.Game.App;
 
@@ -70,6 +71,28 @@ public static class ScreenKit
         });
     }
 
+    /// <summary>
+    /// A text that follows the interface language: the "My/lang" text of <paramref name="key"/>, with
+    /// <paramref name="english"/> as the authored text until (and unless) the table answers.
+    /// </summary>
+    public static Text LocalizedText(RectTransform parent, string name, string key, string english, int fontSize, Vector2 size,
+        Vector2 position = default, Color? color = null, bool bold = false)
+    {
+        var text = Text(parent, name, english, fontSize, size, position, color, bold);
+        LocalizationText.Attach(text, key);
+        return text;
+    }
+
+    /// <summary>A button whose label follows the interface language (see <see cref="LocalizedText"/>).</summary>
+    public static Button LocalizedButton(RectTransform parent, string name, string key, string english, Vector2 size,
+        Vector2 position = default, string face = "button_primary")
+    {
+        var button = Button(parent, name, english, size, position, face);
+        var label = button.SceneObject.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
+        if (label != null) LocalizationText.Attach(label, key);
+        return button;
+    }
+
     /// <summary>A button with its label in a child "Text"; <paramref name="face"/> names its sprite ("button_primary", …).</summary>
     public static Button Button(RectTransform parent, string name, string label, Vector2 size, Vector2 position = default,
         string face = "button_primary")
@@ -101,12 +124,12 @@ public static class ScreenKit
         });
     }
 
-    /// <summary>A plain labelled screen (for scenes whose real screens come later).</summary>
-    public static RectTransform LabelledScreen(string name, string label)
+    /// <summary>A plain labelled screen (for scenes whose real screens come later); the label follows the interface language.</summary>
+    public static RectTransform LabelledScreen(string name, string labelKey, string english)
     {
         var root = Overlay(null, name);
         Backdrop(root, new Color(0.1f, 0.1f, 0.12f));
-        Text(root, "Label", label, 64, new Vector2(1200f, 160f));
+        LocalizedText(root, "Label", labelKey, english, 64, new Vector2(1200f, 160f));
         return root;
     }
 

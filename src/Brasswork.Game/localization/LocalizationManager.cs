@@ -97,6 +97,9 @@ public sealed class LocalizationService
 {
     private LocalizationManager? _manager;
 
+    /// <summary>Whether the manager exists yet (asking for it would create it).</summary>
+    public bool IsCreated => _manager != null;
+
     public LocalizationManager Manager
     {
         get

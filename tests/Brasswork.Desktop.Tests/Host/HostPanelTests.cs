@@ -1,3 +1,4 @@
+using Brasswork.Game.Localization;
 using Brasswork.Desktop.Host;
 using Brasswork.Engine;
 using Brasswork.Engine.UI;
@@ -137,7 +138,7 @@ public class HostPanelTests
     public void Texts_follow_the_interface_language(string lang, string question, string buy, string cancel, string close, string watch)
     {
         using var game = HostedGame.InMenu();
-        game.Test.Prefs.SetString("lang", lang);
+        LocalizationManager.GetInstance.setLang(lang);
 
         Constant.pay(7, () => { });
         Constant.openVideo(() => { });

@@ -59,9 +59,20 @@ public class TextTablesTests
     private static List<(string Key, string Zh, string En)> LangLines() =>
         LangRawLines().Select(l => l.Split('=')).Where(f => f.Length == 3).Select(f => (f[0], f[1], f[2])).ToList();
 
-    /// <summary>Lines after game_title: the publisher and reward texts appended at the end of the file.</summary>
-    private static List<(string Key, string Zh, string En)> LangGameLines() =>
-        LangLines().SkipWhile(l => l.Key != "game_title").Skip(1).ToList();
+    /// <summary>The frame's own keys: the XML entries between the frame marker and the game-content marker, kept in both tables.</summary>
+    private static HashSet<string> FrameKeys()
+    {
+        var root = Xml().Root!;
+        var frame = root.Nodes().OfType<XComment>().Single(c => c.Value.Contains("the frame"));
+        return frame.ElementsAfterSelf().TakeWhile(e => GameContentEntries().All(g => g != e)).Select(e => e.Name.LocalName).ToHashSet();
+    }
+
+    /// <summary>The publisher and reward texts: every line but the title and the frame's own.</summary>
+    private static List<(string Key, string Zh, string En)> LangGameLines()
+    {
+        var frame = FrameKeys();
+        return LangLines().Where(l => l.Key != "game_title" && !frame.Contains(l.Key)).ToList();
+    }
 
     private static (string Zh, string En) Lang(string key)
     {
@@ -281,7 +292,7 @@ public class TextTablesTests
 
     // ---- placeholders ----
 
-    private static readonly Regex Placeholder = new(@"\{(\d+)\}");
+    private static readonly Regex Placeholder = new(@"\{(\d+)(?:[,:][^}]*)?\}");
 
     private static string Holes(string text) =>
         string.Join(",", Placeholder.Matches(text).Select(m => m.Value).Distinct().OrderBy(s => s, StringComparer.Ordinal));

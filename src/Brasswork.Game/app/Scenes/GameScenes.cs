@@ -37,10 +37,10 @@ public static class GameScenes
             new LoadingSceneBuilder(),
             new MainSceneBuilder(),
             new GameSceneBuilder(),
-            new LocationSceneBuilder(ShopSceneName, "ShopBackdrop", "Shop"),
+            new LocationSceneBuilder(ShopSceneName, "ShopBackdrop", Localization.FrameTexts.LocationShop, "Shop"),
         };
         for (int i = 0; i < RangeCount; i++)
-            list.Add(new LocationSceneBuilder(RangeSceneName(i), "Range" + i, "Range " + (i + 1)));
+            list.Add(new LocationSceneBuilder(RangeSceneName(i), "Range" + i, Localization.FrameTexts.LocationRange(i), "Range " + (i + 1)));
         return list;
     }
 }

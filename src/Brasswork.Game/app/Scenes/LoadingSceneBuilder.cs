@@ -2,6 +2,7 @@ using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.UI;
 using Brasswork.Game.Economy;
+using Brasswork.Game.Localization;
 using Brasswork.Game.Progress;
 
 namespace Brasswork.Game.App;
@@ -14,13 +15,16 @@ namespace Brasswork.Game.App;
 /// </summary>
 public sealed class LoadingSceneBuilder : SceneBuilder
 {
+    // The English texts; the shown ones come from "My/lang" in the interface language.
     public const string Title = "BRASSWORK";
     public const string Tagline = "Gun handling and shooting ranges";
-    /// <summary>The notice shows only on the Chinese channels: the customary advice first, then in English.</summary>
-    public const string HealthTitle = "健康游戏忠告";
+    public const string Progress = "Loading...";
+    /// <summary>The notice shows only on the Chinese channels, so it is Chinese there; English where the interface is.</summary>
+    public const string HealthTitle = "Healthy gaming advice";
     public const string HealthText =
-        "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
-    public const string HealthTextEnglish =
+        "Say no to harmful and pirated games. Protect yourself and beware of scams.\n" +
+        "Gaming in moderation is good for the mind; addiction harms the body. Plan your time and live well.";
+    public const string HealthHint =
         "Play in moderation. Take a break after every hour of play, rest your eyes and look after your health.";
     /// <summary>Reward panels cover the menus and the game, but not the loading overlay.</summary>
     public const int RewardSortOrder = 800;
@@ -56,17 +60,18 @@ public sealed class LoadingSceneBuilder : SceneBuilder
         var view = ScreenKit.Overlay(unit, "LoadingView", LoadingViewSortOrder);
         ScreenKit.Backdrop(view, new Color(0.07f, 0.08f, 0.09f));
         ScreenKit.SpritePanel(view, "Plate", "panel", new Vector2(1240f, 560f), new Vector2(0f, 10f));
-        ScreenKit.Text(view, "Title", Title, 128, new Vector2(1400f, 200f), new Vector2(0f, 110f), ScreenKit.Brass, bold: true);
-        ScreenKit.Text(view, "Tagline", Tagline, 40, new Vector2(1100f, 70f), new Vector2(0f, 0f), new Color(0.72f, 0.70f, 0.66f));
+        ScreenKit.LocalizedText(view, "Title", FrameTexts.LoadingTitle, Title, 128, new Vector2(1400f, 200f), new Vector2(0f, 110f), ScreenKit.Brass, bold: true);
+        ScreenKit.LocalizedText(view, "Tagline", FrameTexts.LoadingTagline, Tagline, 40, new Vector2(1100f, 70f), new Vector2(0f, 0f), new Color(0.72f, 0.70f, 0.66f));
         var bar = ScreenKit.Bar(view, "ProgressBar", new Vector2(880f, 22f), new Vector2(0f, -140f));
+        ScreenKit.LocalizedText(view, "Progress", FrameTexts.LoadingProgress, Progress, 30, new Vector2(880f, 50f), new Vector2(0f, -195f), new Color(0.72f, 0.70f, 0.66f));
         view.SceneObject.SetActive(false);
 
         var notice = ScreenKit.Overlay(unit, "Health", HealthSortOrder);
         ScreenKit.Backdrop(notice, new Color(0.07f, 0.08f, 0.09f));
         var box = ScreenKit.SpritePanel(notice, "Panel", "panel_modal", new Vector2(1300f, 520f)).RectTransform;
-        ScreenKit.Text(box, "Title", HealthTitle, 56, new Vector2(1200f, 90f), new Vector2(0f, 170f), ScreenKit.Brass, bold: true);
-        ScreenKit.Text(box, "Text", HealthText, 38, new Vector2(1180f, 150f), new Vector2(0f, 30f));
-        ScreenKit.Text(box, "English", HealthTextEnglish, 28, new Vector2(1100f, 110f), new Vector2(0f, -140f), new Color(0.72f, 0.70f, 0.66f));
+        ScreenKit.LocalizedText(box, "Title", FrameTexts.HealthTitle, HealthTitle, 56, new Vector2(1200f, 90f), new Vector2(0f, 170f), ScreenKit.Brass, bold: true);
+        ScreenKit.LocalizedText(box, "Text", FrameTexts.HealthText, HealthText, 36, new Vector2(1180f, 200f), new Vector2(0f, 30f));
+        ScreenKit.LocalizedText(box, "Hint", FrameTexts.HealthHint, HealthHint, 28, new Vector2(1100f, 90f), new Vector2(0f, -150f), new Color(0.72f, 0.70f, 0.66f));
         notice.SceneObject.SetActive(false);
 
         unit.AddComponent<MainLoadingUnit>(u =>

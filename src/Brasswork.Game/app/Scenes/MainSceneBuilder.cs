@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Game.Quests;
+using Brasswork.Game.Localization;
 
 namespace Brasswork.Game.App;
 
@@ -11,7 +12,7 @@ public sealed class MainSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
-        ScreenKit.LabelledScreen("MainScreen", "Main menu");
+        ScreenKit.LabelledScreen("MainScreen", FrameTexts.MenuPlaceholder, "Main menu");
         QuestScene.AddManager();
     }
 }
@@ -34,7 +35,7 @@ public sealed class GameSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
-        ScreenKit.LabelledScreen("GameScreen", "Game");
+        ScreenKit.LabelledScreen("GameScreen", FrameTexts.GamePlaceholder, "Game");
         QuestScene.AddManager();
         new SceneObject("GameScenesController").AddComponent<GameScenesController>(c =>
         {
@@ -45,7 +46,7 @@ public sealed class GameSceneBuilder : SceneBuilder
 }
 
 /// <summary>A location scene (the shop backdrop or a range): shown only while it is the active scene.</summary>
-public sealed class LocationSceneBuilder(string sceneName, string rootName, string label) : SceneBuilder
+public sealed class LocationSceneBuilder(string sceneName, string rootName, string labelKey, string label) : SceneBuilder
 {
     public override string Name => sceneName;
 
@@ -53,7 +54,7 @@ public sealed class LocationSceneBuilder(string sceneName, string rootName, stri
     {
         // Under the menu and game screens: a location is what those screens are drawn over.
         var environment = ScreenKit.Overlay(null, rootName, sortOrder: -100);
-        ScreenKit.Text(environment, "Label", label, 48, new Vector2(800f, 100f), new Vector2(0f, 440f));
+        ScreenKit.LocalizedText(environment, "Label", labelKey, label, 48, new Vector2(800f, 100f), new Vector2(0f, 440f));
         new SceneObject(rootName + "_Activator")
             .AddComponent<SceneActivator>(a => a.sceneObjects = [environment.SceneObject]);
     }
