@@ -44,7 +44,7 @@ public static class Lasers
         const float z0 = -0.020f, z1 = 0.020f, depth = 0.022f, emitterY = 0.0130f;
         var side = new PathBuilder(3).MoveTo(z0 + 0.002f, Deck - 0.0005f).LineTo(z1, Deck - 0.0005f, 0.002f)
             .LineTo(z1, depth - 0.002f, 0.004f).LineTo(z0 + 0.010f, depth, 0.004f).LineTo(z0, depth - 0.008f, 0.003f).Close();
-        var body = Side(side, 0.0260f, EdgeTreatment.Round(0.0025f, 3), "laser body");
+        var body = Side(side, 0.0260f, EdgeTreatment.Round(0.0012f, 3), "laser body");
         var paddle = Side(new PathBuilder(3).MoveTo(-0.004f, -0.003f, 0.0015f).LineTo(0.005f, -0.0025f, 0.0015f)
             .LineTo(0.004f, 0.003f, 0.0015f).LineTo(-0.005f, 0.0025f, 0.0015f).Close(), 0.0020f, EdgeTreatment.Round(0.0006f, 2), "paddle");
         var ridges = Combine("paddle ridges",
@@ -77,7 +77,7 @@ public static class Lasers
         var side = new PathBuilder(3).MoveTo(z0 + 0.003f, Deck - 0.0005f).LineTo(z1 - 0.004f, Deck - 0.0005f, 0.002f)
             .LineTo(z1, 0.0060f, 0.003f).LineTo(z1, depth - 0.002f, 0.004f).LineTo(z0 + 0.018f, depth, 0.006f)
             .LineTo(z0, depth - 0.014f, 0.005f).Close();
-        var body = Side(side, width, EdgeTreatment.Round(0.0030f, 3), "light body");
+        var body = Side(side, width, EdgeTreatment.Round(0.0015f, 3), "light body");
         // Cooling fins across the head: thin plates standing a little proud of both sides.
         var fins = Repeat.Linear(Boxes.Bevelled(new Vector3(width + 0.0014f, 0.018f, 0.0012f), 0.0002f, name: "fin"), 5,
             Matrix4x4.CreateTranslation(0, 0, 0.0024f), "fins");

@@ -96,13 +96,13 @@ public static class Silencers
             var c1 = hex * new Vector2(MathF.Cos(a1), MathF.Sin(a1));
             var d = Vector2.Normalize(c1 - c0);
             var inward = new Vector2(-d.Y, d.X);
-            float half = hex / 2, flute = 0.0105f / 2, depth = 0.0012f;
+            float half = hex / 2, flute = 0.0110f / 2, depth = 0.0016f;
             if (i == 0) b.MoveTo(c0, 0.0030f); else b.LineTo(c0, 0.0030f);
             b.LineTo(c0 + d * (half - flute)).LineTo(c0 + d * (half - flute) + inward * depth, 0.0006f)
                 .LineTo(c0 + d * (half + flute) + inward * depth, 0.0006f).LineTo(c0 + d * (half + flute));
         }
         var section = new Shape(b.Close(), Outlines.Circle(rb, 32));
-        var (hexBody, hexAt) = Along(section, collarEnd, bodyEnd, EdgeTreatment.Chamfer(0.0012f), "hex body");
+        var (hexBody, hexAt) = Along(section, collarEnd, bodyEnd, EdgeTreatment.Chamfer(0.0006f), "hex body");
         var face = Lathe.Revolve(
         [
             new(rb, bodyEnd - 0.002f), new(0.0190f, bodyEnd - 0.002f), new(0.0195f, bodyEnd - 0.0015f), new(0.0195f, faceEnd - 0.001f),
