@@ -37,6 +37,15 @@ public static class Lasers
         Lathe.Revolve([new(radius * 0.55f, -0.0008f), new(radius * 0.55f, -length), new(radius - 0.0003f, -length), new(radius, -length + 0.0003f),
             new(radius, -0.0003f), new(radius - 0.0003f, 0)], 24, Axis.Z, closedProfile: true, name: name);
 
+    /// <summary>The laser's window: dark coated glass with the diode's red speck in its middle.</summary>
+    private static PartDefinition EmitterGlass(float radius, Vector3 at) =>
+        new PartDefinition("emitter_glass")
+        {
+            Mesh = Extrusion.Extrude(Outlines.Circle(radius, 20), 0.0006f, EdgeTreatment.Chamfer(0.0001f), Axis.Z, name: "glass"),
+            MaterialName = MaterialNames.BluedSteel, Position = at,
+        }.Part("diode", Lathe.Revolve([new(0, 0), new(radius * 0.3f, 0), new(radius * 0.3f, 0.00015f), new(0, 0.0002f)], 12, Axis.Z, name: "diode"),
+            MaterialNames.ReticleRed, d => d.At(0, 0, 0.0002f));
+
     // ------------------------------------------------------------------ laser 0
 
     public static ModelDefinition DefinePistolLaser()
@@ -55,8 +64,7 @@ public static class Lasers
             .Part("clamp", RailClamp(0.024f, "laser clamp", thumbNut: false), MaterialNames.AnodisedAluminium)
             .Part("body", body, MaterialNames.Polymer, b => b
                 .Part("aperture", Aperture(0.0034f, 0.004f, "aperture"), MaterialNames.BluedSteel, p => p.At(emitter))
-                .Part("emitter_glass", Extrusion.Extrude(Outlines.Circle(0.0019f, 16), 0.0006f, EdgeTreatment.None, Axis.Z, name: "glass"),
-                    MaterialNames.ReticleRed, p => p.At(emitter - new Vector3(0, 0, 0.0009f)))
+                .Part(EmitterGlass(0.0019f, emitter - new Vector3(0, 0, 0.0009f)))
                 .Part("switch_right", Combine("switch right", (paddle, Matrix4x4.Identity), (ridges, At(0.0010f, 0, 0))), MaterialNames.Rubber,
                     p => p.At(0.0136f, 0.0120f, z0 + 0.0060f))
                 .Part("switch_left", Combine("switch left", (paddle, Matrix4x4.Identity), (ridges, Matrix4x4.CreateRotationY(MathF.PI) * At(-0.0010f, 0, 0))),
@@ -95,8 +103,7 @@ public static class Lasers
                 .Part("bezel", bezel, MaterialNames.BluedSteel, p => p.At(head))
                 .Part("light", lensDisc, MaterialNames.LightLens, p => p.At(head - new Vector3(0, 0, 0.0008f)))
                 .Part("aperture", Aperture(0.0030f, 0.004f, "aperture"), MaterialNames.BluedSteel, p => p.At(emitter))
-                .Part("emitter_glass", Extrusion.Extrude(Outlines.Circle(0.0017f, 16), 0.0006f, EdgeTreatment.None, Axis.Z, name: "glass"),
-                    MaterialNames.ReticleRed, p => p.At(emitter - new Vector3(0, 0, 0.0009f)))
+                .Part(EmitterGlass(0.0017f, emitter - new Vector3(0, 0, 0.0009f)))
                 .Part("switch_right", paddle, MaterialNames.Polymer, p => p.At(width / 2 + 0.0008f, 0.0200f, z0 + 0.0075f))
                 .Part("switch_left", paddle, MaterialNames.Polymer, p => p.At(-width / 2 - 0.0008f, 0.0200f, z0 + 0.0075f))
                 .Part("adjust_screw", screw, MaterialNames.Stainless, p => p.At(0, depth - 0.0004f, z0 + 0.030f)))
@@ -136,8 +143,7 @@ public static class Lasers
                 .Part("battery_cap", batteryCap, MaterialNames.AnodisedAluminium, p => p.At(width / 2 - 0.0040f, 0.0215f, z0 + 0.0040f))
                 .Part("face_plate", faceplate, MaterialNames.AnodisedAluminium, p => p.At(0, 0.0185f, z1 + 0.0004f))
                 .Part("aperture", Aperture(0.0050f, 0.0050f, "aperture"), MaterialNames.BluedSteel, p => p.At(emitter))
-                .Part("emitter_glass", Extrusion.Extrude(Outlines.Circle(0.0028f, 20), 0.0006f, EdgeTreatment.None, Axis.Z, name: "glass"),
-                    MaterialNames.ReticleRed, p => p.At(emitter - new Vector3(0, 0, 0.0012f)))
+                .Part(EmitterGlass(0.0028f, emitter - new Vector3(0, 0, 0.0012f)))
                 .Part("aiming_aperture", Aperture(0.0050f, 0.0050f, "aiming aperture"), MaterialNames.BluedSteel, p => p.At(dummy))
                 .Part("aiming_glass", Extrusion.Extrude(Outlines.Circle(0.0028f, 20), 0.0006f, EdgeTreatment.None, Axis.Z, name: "glass"),
                     MaterialNames.LensGlass, p => p.At(dummy - new Vector3(0, 0, 0.0012f)))
