@@ -23,8 +23,10 @@ public sealed record ModelView
     public float Pitch { get; init; } = 12f;
     /// <summary>1 frames the whole model; larger values come closer.</summary>
     public float Zoom { get; init; } = 1f;
-    /// <summary>A part to frame instead of the whole model.</summary>
+    /// <summary>A part to frame instead of the whole model (of the model or of an attached one).</summary>
     public string? Focus { get; init; }
+    /// <summary>Catalogue models fitted to the model's points, in order: (model name, point name).</summary>
+    public IReadOnlyList<(string Model, string Point)> Attach { get; init; } = [];
 }
 
 /// <summary>
@@ -67,6 +69,15 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
         else
         {
             Model = definition.Instantiate(turntable.Transform);
+            var fitted = new List<ModelInstance>();
+            foreach (var (name, point) in view.Attach)
+            {
+                var part = ModelCatalogue.Define(name);
+                if (part == null) { Log.Warning($"Model showcase: no model named '{name}' to attach"); continue; }
+                var instance = part.Instantiate(turntable.Transform);
+                if (Model.Attach(point, instance.SceneObject) != null) fitted.Add(instance);
+                else instance.SceneObject.SetActive(false);
+            }
             var all = RendererBounds(Model.Transform);
             ModelBounds = all ?? new Bounds(Vector3.Zero, Vector3.Zero);
             // Centre the model over the turntable's axis, its lowest point just above the floor.
@@ -76,7 +87,7 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
             ModelBounds = frame;
             if (!string.IsNullOrEmpty(view.Focus))
             {
-                var part = Model.FindPart(view.Focus);
+                var part = Model.FindPart(view.Focus) ?? fitted.Select(f => f.FindPart(view.Focus)).FirstOrDefault(p => p != null);
                 var focus = part == null ? null : RendererBounds(part, children: false);
                 if (focus == null)
                     Log.Warning($"Model showcase: '{modelName}' has no drawn part named '{view.Focus}'; framing the whole model");
@@ -164,6 +175,7 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
 /// The model viewer: BRASSWORK_SHOWCASE=model:&lt;name&gt; shows a catalogue model in <see cref="ModelShowcaseScene"/>.
 /// BRASSWORK_MODEL_YAW (degrees) holds it at a fixed turn for repeatable pictures; BRASSWORK_MODEL_PITCH,
 /// BRASSWORK_MODEL_ZOOM and BRASSWORK_MODEL_FOCUS (a part name) move the camera for close-ups.
+/// BRASSWORK_MODEL_ATTACH="silencer_0@muzzle,red_dot@optic_rail" fits catalogue models to the model's points.
 /// </summary>
 public static class ModelShowcase
 {
@@ -172,6 +184,7 @@ public static class ModelShowcase
     public const string PitchVariable = "BRASSWORK_MODEL_PITCH";
     public const string ZoomVariable = "BRASSWORK_MODEL_ZOOM";
     public const string FocusVariable = "BRASSWORK_MODEL_FOCUS";
+    public const string AttachVariable = "BRASSWORK_MODEL_ATTACH";
 
     private static string? Value => Environment.GetEnvironmentVariable(RenderShowcase.EnvironmentVariable);
 
@@ -185,7 +198,26 @@ public static class ModelShowcase
         Pitch = Number(PitchVariable) ?? 12f,
         Zoom = Number(ZoomVariable, positive: true) ?? 1f,
         Focus = Environment.GetEnvironmentVariable(FocusVariable),
+        Attach = ParseAttach(Environment.GetEnvironmentVariable(AttachVariable)),
     };
+
+    /// <summary>"model@point, model@point" into pairs; a malformed entry is reported and left out.</summary>
+    public static IReadOnlyList<(string Model, string Point)> ParseAttach(string? text)
+    {
+        var result = new List<(string, string)>();
+        if (string.IsNullOrWhiteSpace(text)) return result;
+        foreach (var entry in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = entry.IndexOf('@');
+            if (at <= 0 || at == entry.Length - 1)
+            {
+                Log.Warning($"Model showcase: {AttachVariable} entry '{entry}' is not model@point; ignored");
+                continue;
+            }
+            result.Add((entry[..at].Trim(), entry[(at + 1)..].Trim()));
+        }
+        return result;
+    }
 
     private static float? Number(string variable, bool positive = false)
     {

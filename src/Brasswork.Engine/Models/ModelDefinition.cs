@@ -82,6 +82,8 @@ public sealed class PartDefinition : ModelNode<PartDefinition>
     /// <summary>Never moves while its scene is loaded (a bench, a wall): baked light, see <see cref="Renderer.Static"/>.</summary>
     public bool Static { get; set; }
     public bool CastShadows { get; set; } = true;
+    /// <summary>False builds the part (and what hangs on it) inactive: a laser beam shown only when switched on.</summary>
+    public bool Active { get; set; } = true;
 
     public PartDefinition At(Vector3 position, Vector3? eulerDegrees = null)
     {
@@ -117,6 +119,13 @@ public sealed class PartDefinition : ModelNode<PartDefinition>
         return this;
     }
 
+    /// <summary>Builds the part inactive (see <see cref="Active"/>).</summary>
+    public PartDefinition Hidden()
+    {
+        Active = false;
+        return this;
+    }
+
     public PartDefinition MarkStatic(bool isStatic = true)
     {
         Static = isStatic;
@@ -132,7 +141,7 @@ public sealed class PartDefinition : ModelNode<PartDefinition>
         var copy = new PartDefinition(name ?? Name)
         {
             Mesh = Mesh, Material = Material, MaterialName = MaterialName, Position = position, Rotation = Rotation,
-            Scale = Scale, Static = Static, CastShadows = CastShadows,
+            Scale = Scale, Static = Static, CastShadows = CastShadows, Active = Active,
         };
         if (eulerDegrees is { } e) copy.EulerAngles = e;
         copy.Parts.AddRange(Parts);
@@ -219,6 +228,7 @@ public sealed class ModelDefinition : ModelNode<ModelDefinition>
             }
             instance.AddPart(name, obj.Transform);
             AddChildren(part.Parts, part.Points, obj.Transform, instance, library, onPath, partNames, pointNames);
+            if (!part.Active) obj.SetActive(false);
             onPath.Remove(part);
         }
 

@@ -20,11 +20,17 @@ public static class MaterialNames
     public const string Gravel = "gravel";
     public const string Grass = "grass";
     public const string Sky = "sky";
+    // Optics and emitters of the weapon attachments.
+    public const string LensGlass = "lens_glass";
+    public const string ReticleRed = "reticle_red";
+    public const string LaserBeam = "laser_beam";
+    public const string LightLens = "light_lens";
 
     public static readonly IReadOnlyList<string> All =
     [
         BluedSteel, ParkerisedSteel, Stainless, AnodisedAluminium, Polymer, Rubber, Walnut, Birch, Brass,
         Copper, PaintedMetal, PaperTarget, Cardboard, Concrete, Gravel, Grass, Sky,
+        LensGlass, ReticleRed, LaserBeam, LightLens,
     ];
 }
 
@@ -82,6 +88,28 @@ public sealed class MaterialLibrary
         Add(new Material(MaterialNames.Sky, new Color(0.55f, 0.72f, 0.92f))
         {
             Shader = ShaderKind.Unlit, Roughness = 1f, Metalness = 0f, ReflectionStrength = 0f,
+        });
+
+        // Coated sight glass: see-through with a blue-green cast and a mirror-smooth face that catches the
+        // studio's highlights; the faint red glow is the coating that reflects a reflex sight's dot.
+        Add(new Material(MaterialNames.LensGlass, new Color(0.42f, 0.62f, 0.66f, 0.38f))
+        {
+            Roughness = 0.06f, Metalness = 0f, ReflectionStrength = 1f, Transparent = true,
+            EmissionColor = new Color(0.05f, 0.012f, 0.012f),
+        });
+        // The reflex sight's dot and the laser's beam glow on their own, in any light.
+        Add(new Material(MaterialNames.ReticleRed, new Color(0.9f, 0.08f, 0.05f))
+        {
+            Roughness = 0.4f, Metalness = 0f, ReflectionStrength = 0f, EmissionColor = new Color(1f, 0.12f, 0.08f),
+        });
+        Add(new Material(MaterialNames.LaserBeam, new Color(1f, 0.1f, 0.06f, 0.55f))
+        {
+            Shader = ShaderKind.Unlit, Roughness = 1f, Metalness = 0f, ReflectionStrength = 0f, Additive = true,
+        });
+        // A weapon light's lens: frosted white glass lit from behind by the lamp.
+        Add(new Material(MaterialNames.LightLens, new Color(0.85f, 0.86f, 0.84f))
+        {
+            Roughness = 0.15f, Metalness = 0f, ReflectionStrength = 0.8f, EmissionColor = new Color(0.55f, 0.55f, 0.5f),
         });
     }
 

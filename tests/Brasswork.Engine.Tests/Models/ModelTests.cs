@@ -33,6 +33,32 @@ public sealed class ModelTests : IDisposable
             .Point(AttachmentPoints.Mount, Vector3.Zero);
 
     [Fact]
+    public void A_hidden_part_is_built_inactive_with_its_children_and_is_still_found_to_switch_on()
+    {
+        var laser = new ModelDefinition("laser")
+            .Part("body", Primitives.Box(0.02f, 0.02f, 0.04f), MaterialNames.Polymer, b => b
+                .Part("beam", Primitives.Box(0.001f, 0.001f, 1f), MaterialNames.Polymer, beam => beam
+                    .At(0, 0, 0.52f).Hidden()
+                    .Part("glow", Primitives.Box(0.002f, 0.002f, 0.002f), MaterialNames.Polymer)
+                    .Point("beam_end", new Vector3(0, 0, 0.5f))));
+        var model = laser.Instantiate();
+        var registry = _engine.Get<RenderRegistry>();
+        var beam = model.Part("beam")!;
+        var glow = model.Part("glow")!.SceneObject.GetComponent<MeshRenderer>()!;
+
+        Assert.False(beam.SceneObject.ActiveInHierarchy);
+        Assert.False(glow.SceneObject.ActiveInHierarchy);
+        Assert.True(model.Part("body")!.SceneObject.ActiveInHierarchy);
+        Assert.DoesNotContain(beam.SceneObject.GetComponent<MeshRenderer>()!, registry.Renderers.ToArray());
+        Assert.NotNull(model.Point("beam_end"));
+        // A copy keeps it off; switching it on draws it.
+        var copy = SceneObject.Instantiate(model.SceneObject).GetComponent<ModelInstance>()!;
+        Assert.False(copy.Part("beam")!.SceneObject.ActiveSelf);
+        beam.SceneObject.SetActive(true);
+        Assert.Contains(glow, registry.Renderers.ToArray());
+    }
+
+    [Fact]
     public void Instantiate_builds_one_object_per_part_and_point_with_its_mesh_material_and_pose()
     {
         var parent = new SceneObject("hands");

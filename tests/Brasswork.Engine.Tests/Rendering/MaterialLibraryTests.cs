@@ -95,6 +95,23 @@ public sealed class MaterialLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Sight_glass_lets_light_through_and_dots_beams_and_lamps_glow()
+    {
+        var glass = _library.Get(MaterialNames.LensGlass);
+        Assert.True(glass.Transparent && glass.Color.A is > 0.15f and < 0.7f, "glass is see-through but tinted");
+        Assert.True(glass.Roughness < 0.15f && glass.Metalness == 0f, "glass is glossy");
+        Assert.True(glass.Color.G > glass.Color.R, "a coated lens has a cool cast");
+
+        var dot = _library.Get(MaterialNames.ReticleRed);
+        Assert.True(dot.EmissionColor.R > 0.8f && dot.EmissionColor.R > 4 * dot.EmissionColor.G, "the dot glows red");
+        Assert.False(dot.Transparent);
+        var beam = _library.Get(MaterialNames.LaserBeam);
+        Assert.True(beam.Additive && beam.Shader == ShaderKind.Unlit && beam.Color.R > 4 * beam.Color.G, "the beam is red light added to the scene");
+        var lamp = _library.Get(MaterialNames.LightLens);
+        Assert.True(Luma(lamp.EmissionColor) > 0.4f && !lamp.Transparent, "a light's lens glows white");
+    }
+
+    [Fact]
     public void Get_shares_one_instance_and_Create_gives_a_copy_to_tint()
     {
         var shared = _library.Get(MaterialNames.Polymer);

@@ -5,10 +5,19 @@ namespace Brasswork.Game.Art.Models;
 /// <summary>The models the game defines in code, by name (what the model viewer can show).</summary>
 public static class ModelCatalogue
 {
-    private static readonly Dictionary<string, Func<ModelDefinition>> Definitions = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<ModelDefinition>> Definitions = Build();
+
+    private static Dictionary<string, Func<ModelDefinition>> Build()
     {
-        [ServicePistol.Name] = ServicePistol.Define,
-    };
+        var d = new Dictionary<string, Func<ModelDefinition>>(StringComparer.Ordinal)
+        {
+            [ServicePistol.Name] = ServicePistol.Define,
+        };
+        // Attachments: silencers, sights, lasers and lights, the foregrip, and a stand-in long gun to try them on.
+        foreach (var a in Attachments.All) d[a.Name] = a.Define;
+        d[RailStand.Name] = RailStand.Define;
+        return d;
+    }
 
     public static IReadOnlyCollection<string> Names => Definitions.Keys;
 
