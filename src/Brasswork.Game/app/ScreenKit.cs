@@ -79,7 +79,7 @@ public static class ScreenKit
         Vector2 position = default, Color? color = null, bool bold = false)
     {
         var text = Text(parent, name, english, fontSize, size, position, color, bold);
-        LocalizationText.Attach(text, key);
+        LocalizationText.Attach(text, key, followDevice: true);
         return text;
     }
 
@@ -89,7 +89,7 @@ public static class ScreenKit
     {
         var button = Button(parent, name, english, size, position, face);
         var label = button.SceneObject.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
-        if (label != null) LocalizationText.Attach(label, key);
+        if (label != null) LocalizationText.Attach(label, key, followDevice: true);
         return button;
     }
 

@@ -115,6 +115,13 @@ public class DTextSource : Component
         return "";
     }
 
+    /// <summary>The text of a one-part key without the missing-key error, for callers that have their own fallback.</summary>
+    public bool TryGetLocalText(string key, out string text)
+    {
+        EnsureStarted();
+        return dictionary.TryGetValue(new Key(key), out text!);
+    }
+
     /// <summary>Switches to the language code <paramref name="other"/> and reloads; an unknown one gives English.</summary>
     public void ChangeLanguage(string other)
     {

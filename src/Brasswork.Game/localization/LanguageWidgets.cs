@@ -14,7 +14,7 @@ public static class InterfaceTexts
     /// <summary>The text of <paramref name="key"/> in the interface language, else <paramref name="fallback"/> (logged once).</summary>
     public static string Get(string key, string fallback)
     {
-        var text = LocalizationManager.GetInstance.GetValue(key);
+        var text = DeviceText(key) ?? LocalizationManager.GetInstance.GetValue(key);
         if (text != null) return text;
         ReportMissing(key);
         return fallback;
@@ -23,6 +23,22 @@ public static class InterfaceTexts
     /// <summary>The interface language in use, without creating the manager before the boot has set it.</summary>
     public static string? CurrentLanguage =>
         Engine.CurrentOrNull?.TryGet<LocalizationService>() is { IsCreated: true } service ? service.Manager.language : null;
+
+    /// <summary>
+    /// The frame's text for a Russian or Japanese device under the English interface: the interface
+    /// switch knows only Chinese and English, but the device-language table has the frame's texts in
+    /// all four languages. Null when the interface is Chinese, the device speaks neither, or the table
+    /// lacks the key.
+    /// </summary>
+    public static string? DeviceText(string key)
+    {
+        if (CurrentLanguage is not { } language || language == LocalizationManager.chinese) return null;
+        var engine = Engine.CurrentOrNull;
+        if (engine == null) return null;
+        var code = DTextSource.CodeFor(engine.Get<ApplicationState>().SystemLanguage);
+        if (code is not ("RU" or "JP")) return null;
+        return DLocalizationManager.Instance.TryGetLocalText(key, out var text) ? System.Net.WebUtility.HtmlDecode(text) : null;
+    }
 
     /// <summary>"//" in a table text is a line break.</summary>
     public static string Lines(string text) => text.Replace("//", "\n", StringComparison.Ordinal);
@@ -48,14 +64,16 @@ public sealed class InterfaceTextService
 public sealed class LocalizationText : Component
 {
     public string key = "";
+    /// <summary>The frame's own screens: a Russian or Japanese device reads its language (see <see cref="InterfaceTexts.DeviceText"/>).</summary>
+    public bool followDevice;
 
     [NonSerialized] private Text? _text;
     [NonSerialized] private bool _started;
     [NonSerialized] private string? _raw, _shown;
 
     /// <summary>Adds one to <paramref name="text"/>'s object, keyed <paramref name="key"/>.</summary>
-    public static LocalizationText Attach(Text text, string key) =>
-        text.SceneObject.AddComponent<LocalizationText>(l => l.key = key);
+    public static LocalizationText Attach(Text text, string key, bool followDevice = false) =>
+        text.SceneObject.AddComponent<LocalizationText>(l => { l.key = key; l.followDevice = followDevice; });
 
     protected override void OnEnable()
     {
@@ -85,7 +103,7 @@ public sealed class LocalizationText : Component
             }
             return;
         }
-        var raw = LocalizationManager.GetInstance.GetValue(key);
+        var raw = (followDevice ? InterfaceTexts.DeviceText(key) : null) ?? LocalizationManager.GetInstance.GetValue(key);
         if (raw == null)
         {
             InterfaceTexts.ReportMissing(key);

@@ -176,4 +176,28 @@ public class InterfaceLanguageTests
 
         Assert.Equal(("主菜单", "删除全部进度？", "是"), (menuLabel.Value, question.Value, yes.Value));
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.Russian, "Удалить весь прогресс?")]
+    [InlineData(SystemLanguage.Japanese, "すべての進行状況を削除しますか？")]
+    [InlineData(SystemLanguage.Other, "Delete all progress?")]
+    public void Under_the_English_interface_a_Russian_or_Japanese_device_reads_the_frame_in_its_language(SystemLanguage device, string question)
+    {
+        var host = AppTestKit.Boot(new FakeHostApplication { Channel = "overseas" }, h => h.Engine.Get<ApplicationState>().SystemLanguage = device);
+        using (host)
+        {
+            Assert.True(host.StepUntil(() => AppTestKit.IsIdleIn(host, GameScenes.MainSceneName)));
+            var prompt = RewardNode.Instance!.deletePrompt!;
+            prompt.Open();
+            host.Step();
+            var text = prompt.panel!.Transform.FindDeep("Box")!.Find("Text")!.SceneObject.GetComponent<Text>()!;
+            Assert.Equal(question, text.Value);
+
+            // The Chinese interface stays Chinese on any device.
+            LocalizationManager.GetInstance.setLang("zh");
+            host.Step();
+            Assert.Equal("删除全部进度？", text.Value);
+            Assert.Equal("删除全部进度？", InterfaceTexts.Get("delete_question", "?"));
+        }
+    }
 }
