@@ -82,6 +82,9 @@ public sealed class PartDefinition : ModelNode<PartDefinition>
     /// <summary>Never moves while its scene is loaded (a bench, a wall): baked light, see <see cref="Renderer.Static"/>.</summary>
     public bool Static { get; set; }
     public bool CastShadows { get; set; } = true;
+    /// <summary>A painted surface that takes a weapon's camouflage (frame, receiver, stock, handguard), not a bore,
+    /// a sight or a small part. Only a mark: whoever paints the model reads it from the definition.</summary>
+    public bool Camouflage { get; set; }
 
     public PartDefinition At(Vector3 position, Vector3? eulerDegrees = null)
     {
@@ -117,6 +120,12 @@ public sealed class PartDefinition : ModelNode<PartDefinition>
         return this;
     }
 
+    public PartDefinition Camouflaged(bool camouflage = true)
+    {
+        Camouflage = camouflage;
+        return this;
+    }
+
     public PartDefinition MarkStatic(bool isStatic = true)
     {
         Static = isStatic;
@@ -132,7 +141,7 @@ public sealed class PartDefinition : ModelNode<PartDefinition>
         var copy = new PartDefinition(name ?? Name)
         {
             Mesh = Mesh, Material = Material, MaterialName = MaterialName, Position = position, Rotation = Rotation,
-            Scale = Scale, Static = Static, CastShadows = CastShadows,
+            Scale = Scale, Static = Static, CastShadows = CastShadows, Camouflage = Camouflage,
         };
         if (eulerDegrees is { } e) copy.EulerAngles = e;
         copy.Parts.AddRange(Parts);

@@ -8,6 +8,8 @@ public static class MaterialNames
     public const string Stainless = "stainless";
     public const string AnodisedAluminium = "anodised_aluminium";
     public const string Polymer = "polymer";
+    /// <summary>Moulded grip texture on the same polymer (pistol grips, fore grips).</summary>
+    public const string TexturedPolymer = "textured_polymer";
     public const string Rubber = "rubber";
     public const string Walnut = "walnut";
     public const string Birch = "birch";
@@ -23,7 +25,7 @@ public static class MaterialNames
 
     public static readonly IReadOnlyList<string> All =
     [
-        BluedSteel, ParkerisedSteel, Stainless, AnodisedAluminium, Polymer, Rubber, Walnut, Birch, Brass,
+        BluedSteel, ParkerisedSteel, Stainless, AnodisedAluminium, Polymer, TexturedPolymer, Rubber, Walnut, Birch, Brass,
         Copper, PaintedMetal, PaperTarget, Cardboard, Concrete, Gravel, Grass, Sky,
     ];
 }
@@ -59,6 +61,9 @@ public sealed class MaterialLibrary
         // Dielectrics: coloured diffuse, white highlights.
         Dielectric(MaterialNames.Polymer, new Color(0.13f, 0.13f, 0.14f), 0.72f, 0.5f, SurfacePattern.Speckle,
             new Color(0.09f, 0.09f, 0.10f), 0.025f, 0.5f);
+        // Grips need a texture that reads from arm's length: fine diamonds moulded in, rough in the grooves.
+        Dielectric(MaterialNames.TexturedPolymer, new Color(0.12f, 0.12f, 0.13f), 0.8f, 0.4f, SurfacePattern.Knurl,
+            new Color(0.06f, 0.06f, 0.065f), 0.006f, 0.8f);
         Dielectric(MaterialNames.Rubber, new Color(0.09f, 0.09f, 0.09f), 0.92f, 0.25f, SurfacePattern.Speckle,
             new Color(0.06f, 0.06f, 0.06f), 0.02f, 0.35f);
         Dielectric(MaterialNames.Walnut, new Color(0.42f, 0.26f, 0.15f), 0.55f, 0.6f, SurfacePattern.WoodGrain,
