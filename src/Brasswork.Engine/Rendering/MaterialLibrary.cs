@@ -6,6 +6,8 @@ public static class MaterialNames
     public const string BluedSteel = "blued_steel";
     public const string ParkerisedSteel = "parkerised_steel";
     public const string Stainless = "stainless";
+    /// <summary>Dark grey manganese-phosphate finish of rifle barrels, bolts and small steel parts.</summary>
+    public const string PhosphatedSteel = "phosphated_steel";
     public const string AnodisedAluminium = "anodised_aluminium";
     public const string Polymer = "polymer";
     /// <summary>Moulded grip texture on the same polymer (pistol grips, fore grips).</summary>
@@ -25,7 +27,7 @@ public static class MaterialNames
 
     public static readonly IReadOnlyList<string> All =
     [
-        BluedSteel, ParkerisedSteel, Stainless, AnodisedAluminium, Polymer, TexturedPolymer, Rubber, Walnut, Birch, Brass,
+        BluedSteel, ParkerisedSteel, Stainless, PhosphatedSteel, AnodisedAluminium, Polymer, TexturedPolymer, Rubber, Walnut, Birch, Brass,
         Copper, PaintedMetal, PaperTarget, Cardboard, Concrete, Gravel, Grass, Sky,
     ];
 }
@@ -51,6 +53,9 @@ public sealed class MaterialLibrary
             new Color(0.30f, 0.32f, 0.37f), 0.06f, 0.25f);
         Metal(MaterialNames.ParkerisedSteel, new Color(0.46f, 0.46f, 0.44f), 0.78f, SurfacePattern.Speckle,
             new Color(0.32f, 0.32f, 0.31f), 0.02f, 0.8f, reflection: 0.6f);
+        // Parkerised is a light grey-green; a rifle's barrel and bolt are the near-black phosphate.
+        Metal(MaterialNames.PhosphatedSteel, new Color(0.27f, 0.27f, 0.28f), 0.62f, SurfacePattern.Speckle,
+            new Color(0.19f, 0.19f, 0.20f), 0.02f, 0.6f, reflection: 0.6f);
         Metal(MaterialNames.Stainless, new Color(0.78f, 0.77f, 0.75f), 0.32f, SurfacePattern.Brushed,
             new Color(0.62f, 0.62f, 0.61f), 0.08f, 0.7f);
         Metal(MaterialNames.AnodisedAluminium, new Color(0.30f, 0.30f, 0.33f), 0.45f, SurfacePattern.Speckle,

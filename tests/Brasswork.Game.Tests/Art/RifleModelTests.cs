@@ -36,6 +36,12 @@ public sealed class RifleModelTests : IDisposable
              "trigger_guard", "under_rail"],
             new(0.80f, 0.90f), new(0.22f, 0.30f), new(0.045f, 0.075f),
             ["upper_receiver", "lower_receiver", "handguard", "stock"]),
+        [BattleRifle.Name] = new(BattleRifle.Name, BattleRifle.Define, BattleRifle.DefineExtendedMagazine,
+            ["receiver", "trigger_housing", "trigger_guard", "barrel", "muzzle_brake", "gas_cylinder", "handguard", "front_band",
+             "stock", "butt_plate", "sling_swivel_front", "sling_swivel_rear", "bolt", "charging_handle", "trigger", "trigger_pin",
+             "safety", "mag_release", "iron_sights", "front_sight", "rear_sight", "magazine", "mag_baseplate"],
+            new(1.00f, 1.12f), new(0.19f, 0.27f), new(0.045f, 0.075f),
+            ["receiver", "handguard", "stock"]),
     };
 
     public static TheoryData<string> Names => new(Rifles.Keys);

@@ -50,7 +50,7 @@ public static class AssaultCarbine
     private static readonly Vector3 RearPin = new(0, -0.023f, -0.094f);
 
     private const string Receiver = MaterialNames.AnodisedAluminium;
-    private const string Steel = MaterialNames.ParkerisedSteel;
+    private const string Steel = MaterialNames.PhosphatedSteel;
 
     public static ModelDefinition Define()
     {
@@ -307,7 +307,7 @@ public static class AssaultCarbine
     // ------------------------------------------------------------------ barrel, gas and handguard
 
     private static Mesh Barrel() => Turned("barrel", 28, 0.0029f,
-        new(0.0125f, 0), new(0.0125f, 0.075f), new(0.0100f, 0.078f), new(0.0100f, 0.302f), new(0.0094f, 0.304f),
+        new(0.0084f, 0), new(0.0084f, 0.070f), new(0.0100f, 0.072f), new(0.0100f, 0.302f), new(0.0094f, 0.304f),
         new(0.0094f, 0.336f), new(0.0088f, 0.338f), new(0.0085f, 0.358f), new(0.0072f, 0.360f), new(0.0072f, BarrelEnd));
 
     private static Mesh FlashHider()

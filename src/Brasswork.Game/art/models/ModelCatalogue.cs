@@ -10,6 +10,8 @@ public static class ModelCatalogue
         [ServicePistol.Name] = ServicePistol.Define,
         [AssaultCarbine.Name] = AssaultCarbine.Define,
         [AssaultCarbine.ExtendedMagazineName] = AssaultCarbine.DefineExtendedMagazine,
+        [BattleRifle.Name] = BattleRifle.Define,
+        [BattleRifle.ExtendedMagazineName] = BattleRifle.DefineExtendedMagazine,
     };
 
     public static IReadOnlyCollection<string> Names => Definitions.Keys;
