@@ -6,6 +6,7 @@ using Brasswork.Engine;
 using Brasswork.Engine.Models;
 using Brasswork.Engine.Rendering;
 using Brasswork.Game.Art.Models;
+using Brasswork.Game.Art.Textures;
 using Camera = Brasswork.Engine.Rendering.Camera;
 using Color = Brasswork.Engine.Color;
 using Material = Brasswork.Engine.Rendering.Material;
@@ -25,6 +26,8 @@ public sealed record ModelView
     public float Zoom { get; init; } = 1f;
     /// <summary>A part to frame instead of the whole model.</summary>
     public string? Focus { get; init; }
+    /// <summary>Camouflage pattern painted on the model's camouflage surfaces (0 = the plain finish).</summary>
+    public int Camouflage { get; init; }
 }
 
 /// <summary>
@@ -67,6 +70,7 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
         else
         {
             Model = definition.Instantiate(turntable.Transform);
+            if (view.Camouflage != 0) engine.Get<CamouflageTextures>().Apply(Model, view.Camouflage);
             var all = RendererBounds(Model.Transform);
             ModelBounds = all ?? new Bounds(Vector3.Zero, Vector3.Zero);
             // Centre the model over the turntable's axis, its lowest point just above the floor.
@@ -163,7 +167,8 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
 /// <summary>
 /// The model viewer: BRASSWORK_SHOWCASE=model:&lt;name&gt; shows a catalogue model in <see cref="ModelShowcaseScene"/>.
 /// BRASSWORK_MODEL_YAW (degrees) holds it at a fixed turn for repeatable pictures; BRASSWORK_MODEL_PITCH,
-/// BRASSWORK_MODEL_ZOOM and BRASSWORK_MODEL_FOCUS (a part name) move the camera for close-ups.
+/// BRASSWORK_MODEL_ZOOM and BRASSWORK_MODEL_FOCUS (a part name) move the camera for close-ups;
+/// BRASSWORK_MODEL_CAMO=n paints camouflage pattern n (1..6) on the model's camouflage surfaces.
 /// </summary>
 public static class ModelShowcase
 {
@@ -172,6 +177,7 @@ public static class ModelShowcase
     public const string PitchVariable = "BRASSWORK_MODEL_PITCH";
     public const string ZoomVariable = "BRASSWORK_MODEL_ZOOM";
     public const string FocusVariable = "BRASSWORK_MODEL_FOCUS";
+    public const string CamouflageVariable = "BRASSWORK_MODEL_CAMO";
 
     private static string? Value => Environment.GetEnvironmentVariable(RenderShowcase.EnvironmentVariable);
 
@@ -185,6 +191,7 @@ public static class ModelShowcase
         Pitch = Number(PitchVariable) ?? 12f,
         Zoom = Number(ZoomVariable, positive: true) ?? 1f,
         Focus = Environment.GetEnvironmentVariable(FocusVariable),
+        Camouflage = (int)(Number(CamouflageVariable) ?? 0),
     };
 
     private static float? Number(string variable, bool positive = false)
