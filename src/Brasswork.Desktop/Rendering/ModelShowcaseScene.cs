@@ -6,6 +6,7 @@ using Brasswork.Engine;
 using Brasswork.Engine.Models;
 using Brasswork.Engine.Rendering;
 using Brasswork.Game.Art.Models;
+using Brasswork.Game.Art.Textures;
 using Camera = Brasswork.Engine.Rendering.Camera;
 using Color = Brasswork.Engine.Color;
 using Material = Brasswork.Engine.Rendering.Material;
@@ -27,6 +28,8 @@ public sealed record ModelView
     public string? Focus { get; init; }
     /// <summary>Catalogue models fitted to the model's points, in order: (model name, point name).</summary>
     public IReadOnlyList<(string Model, string Point)> Attach { get; init; } = [];
+    /// <summary>Camouflage pattern painted on the model's camouflage surfaces (0 = the plain finish).</summary>
+    public int Camouflage { get; init; }
 }
 
 /// <summary>
@@ -78,6 +81,7 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
                 if (Model.Attach(point, instance.SceneObject) != null) fitted.Add(instance);
                 else instance.SceneObject.SetActive(false);
             }
+            if (view.Camouflage != 0) engine.Get<CamouflageTextures>().Apply(Model, view.Camouflage);
             var all = RendererBounds(Model.Transform);
             ModelBounds = all ?? new Bounds(Vector3.Zero, Vector3.Zero);
             // Centre the model over the turntable's axis, its lowest point just above the floor.
@@ -176,6 +180,7 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
 /// BRASSWORK_MODEL_YAW (degrees) holds it at a fixed turn for repeatable pictures; BRASSWORK_MODEL_PITCH,
 /// BRASSWORK_MODEL_ZOOM and BRASSWORK_MODEL_FOCUS (a part name) move the camera for close-ups.
 /// BRASSWORK_MODEL_ATTACH="silencer_0@muzzle,red_dot@optic_rail" fits catalogue models to the model's points.
+/// BRASSWORK_MODEL_CAMO=n paints camouflage pattern n (1..6) on the model's camouflage surfaces.
 /// </summary>
 public static class ModelShowcase
 {
@@ -185,6 +190,7 @@ public static class ModelShowcase
     public const string ZoomVariable = "BRASSWORK_MODEL_ZOOM";
     public const string FocusVariable = "BRASSWORK_MODEL_FOCUS";
     public const string AttachVariable = "BRASSWORK_MODEL_ATTACH";
+    public const string CamouflageVariable = "BRASSWORK_MODEL_CAMO";
 
     private static string? Value => Environment.GetEnvironmentVariable(RenderShowcase.EnvironmentVariable);
 
@@ -199,6 +205,7 @@ public static class ModelShowcase
         Zoom = Number(ZoomVariable, positive: true) ?? 1f,
         Focus = Environment.GetEnvironmentVariable(FocusVariable),
         Attach = ParseAttach(Environment.GetEnvironmentVariable(AttachVariable)),
+        Camouflage = (int)(Number(CamouflageVariable) ?? 0),
     };
 
     /// <summary>"model@point, model@point" into pairs; a malformed entry is reported and left out.</summary>

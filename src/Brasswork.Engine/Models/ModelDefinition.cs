@@ -84,6 +84,9 @@ public sealed class PartDefinition : ModelNode<PartDefinition>
     public bool CastShadows { get; set; } = true;
     /// <summary>False builds the part (and what hangs on it) inactive: a laser beam shown only when switched on.</summary>
     public bool Active { get; set; } = true;
+    /// <summary>A painted surface that takes a weapon's camouflage (frame, receiver, stock, handguard), not a bore,
+    /// a sight or a small part. Only a mark: whoever paints the model reads it from the definition.</summary>
+    public bool Camouflage { get; set; }
 
     public PartDefinition At(Vector3 position, Vector3? eulerDegrees = null)
     {
@@ -126,6 +129,13 @@ public sealed class PartDefinition : ModelNode<PartDefinition>
         return this;
     }
 
+    /// <summary>Marks the part as a camouflage surface (see <see cref="Camouflage"/>).</summary>
+    public PartDefinition Camouflaged(bool camouflage = true)
+    {
+        Camouflage = camouflage;
+        return this;
+    }
+
     public PartDefinition MarkStatic(bool isStatic = true)
     {
         Static = isStatic;
@@ -141,7 +151,7 @@ public sealed class PartDefinition : ModelNode<PartDefinition>
         var copy = new PartDefinition(name ?? Name)
         {
             Mesh = Mesh, Material = Material, MaterialName = MaterialName, Position = position, Rotation = Rotation,
-            Scale = Scale, Static = Static, CastShadows = CastShadows, Active = Active,
+            Scale = Scale, Static = Static, CastShadows = CastShadows, Active = Active, Camouflage = Camouflage,
         };
         if (eulerDegrees is { } e) copy.EulerAngles = e;
         copy.Parts.AddRange(Parts);

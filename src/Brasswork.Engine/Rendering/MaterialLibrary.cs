@@ -6,8 +6,12 @@ public static class MaterialNames
     public const string BluedSteel = "blued_steel";
     public const string ParkerisedSteel = "parkerised_steel";
     public const string Stainless = "stainless";
+    /// <summary>Dark grey manganese-phosphate finish of rifle barrels, bolts and small steel parts.</summary>
+    public const string PhosphatedSteel = "phosphated_steel";
     public const string AnodisedAluminium = "anodised_aluminium";
     public const string Polymer = "polymer";
+    /// <summary>Moulded grip texture on the same polymer (pistol grips, fore grips).</summary>
+    public const string TexturedPolymer = "textured_polymer";
     public const string Rubber = "rubber";
     public const string Walnut = "walnut";
     public const string Birch = "birch";
@@ -28,7 +32,7 @@ public static class MaterialNames
 
     public static readonly IReadOnlyList<string> All =
     [
-        BluedSteel, ParkerisedSteel, Stainless, AnodisedAluminium, Polymer, Rubber, Walnut, Birch, Brass,
+        BluedSteel, ParkerisedSteel, Stainless, PhosphatedSteel, AnodisedAluminium, Polymer, TexturedPolymer, Rubber, Walnut, Birch, Brass,
         Copper, PaintedMetal, PaperTarget, Cardboard, Concrete, Gravel, Grass, Sky,
         LensGlass, ReticleRed, LaserBeam, LightLens,
     ];
@@ -55,6 +59,9 @@ public sealed class MaterialLibrary
             new Color(0.30f, 0.32f, 0.37f), 0.06f, 0.25f);
         Metal(MaterialNames.ParkerisedSteel, new Color(0.46f, 0.46f, 0.44f), 0.78f, SurfacePattern.Speckle,
             new Color(0.32f, 0.32f, 0.31f), 0.02f, 0.8f, reflection: 0.6f);
+        // Parkerised is a light grey-green; a rifle's barrel and bolt are the near-black phosphate.
+        Metal(MaterialNames.PhosphatedSteel, new Color(0.27f, 0.27f, 0.28f), 0.62f, SurfacePattern.Speckle,
+            new Color(0.19f, 0.19f, 0.20f), 0.02f, 0.6f, reflection: 0.6f);
         Metal(MaterialNames.Stainless, new Color(0.78f, 0.77f, 0.75f), 0.32f, SurfacePattern.Brushed,
             new Color(0.62f, 0.62f, 0.61f), 0.08f, 0.7f);
         Metal(MaterialNames.AnodisedAluminium, new Color(0.30f, 0.30f, 0.33f), 0.45f, SurfacePattern.Speckle,
@@ -65,6 +72,9 @@ public sealed class MaterialLibrary
         // Dielectrics: coloured diffuse, white highlights.
         Dielectric(MaterialNames.Polymer, new Color(0.13f, 0.13f, 0.14f), 0.72f, 0.5f, SurfacePattern.Speckle,
             new Color(0.09f, 0.09f, 0.10f), 0.025f, 0.5f);
+        // Grips need a texture that reads from arm's length: fine diamonds moulded in, rough in the grooves.
+        Dielectric(MaterialNames.TexturedPolymer, new Color(0.12f, 0.12f, 0.13f), 0.8f, 0.4f, SurfacePattern.Knurl,
+            new Color(0.06f, 0.06f, 0.065f), 0.006f, 0.8f);
         Dielectric(MaterialNames.Rubber, new Color(0.09f, 0.09f, 0.09f), 0.92f, 0.25f, SurfacePattern.Speckle,
             new Color(0.06f, 0.06f, 0.06f), 0.02f, 0.35f);
         Dielectric(MaterialNames.Walnut, new Color(0.42f, 0.26f, 0.15f), 0.55f, 0.6f, SurfacePattern.WoodGrain,

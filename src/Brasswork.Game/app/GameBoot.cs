@@ -39,7 +39,7 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// The procedural assets: every sound clip, the interface sprites and the button pulse. Once per
+    /// The procedural assets: every sound clip, the interface sprites, the camouflage tiles and swatches and the button pulse. Once per
     /// engine: a later call keeps the clips already made.
     /// </summary>
     public static void RegisterContent(Engine engine)
@@ -49,6 +49,7 @@ public static class GameBoot
         app.ContentRegistered = true;
         Brasswork.Game.Art.Sound.SoundLibrary.RegisterAll(engine.Resources);
         Brasswork.Game.Art.Sprites.GameSprites.RegisterAll(engine.Resources);
+        Brasswork.Game.Art.Textures.Camouflage.RegisterAll(engine.Resources);
         Brasswork.Game.UI.ButtonScaleEff.RegisterAnimation(engine.Resources);
     }
 }

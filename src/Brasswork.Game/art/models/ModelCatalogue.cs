@@ -16,6 +16,11 @@ public static class ModelCatalogue
         // Attachments: silencers, sights, lasers and lights, the foregrip, and a stand-in long gun to try them on.
         foreach (var a in Attachments.All) d[a.Name] = a.Define;
         d[RailStand.Name] = RailStand.Define;
+        // Rifles and their extended magazines.
+        d[AssaultCarbine.Name] = AssaultCarbine.Define;
+        d[AssaultCarbine.ExtendedMagazineName] = AssaultCarbine.DefineExtendedMagazine;
+        d[BattleRifle.Name] = BattleRifle.Define;
+        d[BattleRifle.ExtendedMagazineName] = BattleRifle.DefineExtendedMagazine;
         return d;
     }
 
