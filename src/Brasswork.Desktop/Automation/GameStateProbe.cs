@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Brasswork.Engine;
 using Brasswork.Engine.Rendering;
 using Brasswork.Game.Progress;
+using Brasswork.Game.Quests;
 
 namespace Brasswork.Desktop.Automation;
 
@@ -26,7 +27,24 @@ public sealed class GameStateProbe
     {
         ReadCoins = () => LoadedSetting(engine) is { } s ? JsonValue.Create(s.COIN.Value) : null,
         ReadWeapon = () => LoadedSetting(engine)?.gb is { } gb ? JsonValue.Create(gb.choose) : null,
+        ReadQuests = () => engine.Scenes.FindFirst<QuestManager>() is { } q ? Quests(q) : null,
     };
+
+    /// <summary>Every slot as its type, parameter and progress, e.g. {"type":"Shoot","param":2,"progress":7,"requirement":30}.</summary>
+    private static JsonArray Quests(QuestManager manager)
+    {
+        var slots = new JsonArray();
+        foreach (var q in manager.currentQuests)
+            slots.Add(new JsonObject
+            {
+                ["type"] = ((QuestManager.QuestType)q.type).ToString(),
+                ["param"] = q.typeParam,
+                ["progress"] = q.progress,
+                ["requirement"] = q.requirement,
+                ["rewarded"] = q.wasRewarded,
+            });
+        return slots;
+    }
 
     /// <summary>The game's Setting once a scene holds one; asking Setting.Instance earlier would log it as missing.</summary>
     private static Setting? LoadedSetting(Engine.Engine engine) =>
