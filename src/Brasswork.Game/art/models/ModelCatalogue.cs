@@ -8,6 +8,8 @@ public static class ModelCatalogue
     private static readonly Dictionary<string, Func<ModelDefinition>> Definitions = new(StringComparer.Ordinal)
     {
         [ServicePistol.Name] = ServicePistol.Define,
+        [MachinePistol.Name] = MachinePistol.Define,
+        [MachinePistol.ExtendedMagazineName] = MachinePistol.DefineExtendedMagazine,
     };
 
     public static IReadOnlyCollection<string> Names => Definitions.Keys;

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Brasswork.Engine;
+using Brasswork.Engine.Modelling;
+using Brasswork.Engine.Models;
+using Brasswork.Engine.Rendering;
+using Brasswork.Engine.Testing;
+using Brasswork.Game.Art.Models;
+
+namespace Brasswork.Game.Tests.Art;
+
+/// <summary>The machine pistol and the two submachine guns, with their extended magazines, checked as one table.</summary>
+public sealed class SubmachineGunTests : IDisposable
+{
+    private readonly TestHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>What a player sees of each gun: its size class, its port side and the parts and points the game drives.</summary>
+    private sealed record Gun(string Name, string Magazine, Func<ModelDefinition> Define, Func<ModelDefinition> Extended,
+        Vector2 Length, Vector2 Height, Vector2 Width, int PortSide, string Receiver, string[] Parts, string[] Points);
+
+    private static readonly string[] CommonPoints =
+    [
+        AttachmentPoints.Muzzle, AttachmentPoints.OpticRail, AttachmentPoints.UnderRail, AttachmentPoints.MagazineWell,
+        AttachmentPoints.GripPoint, AttachmentPoints.ShellPort, AttachmentPoints.SupportPoint,
+    ];
+
+    private static readonly Dictionary<string, Gun> Guns = new[]
+    {
+        new Gun(MachinePistol.Name, MachinePistol.ExtendedMagazineName, MachinePistol.Define, MachinePistol.DefineExtendedMagazine,
+            new(0.26f, 0.30f), new(0.16f, 0.21f), new(0.038f, 0.060f), -1, "receiver",
+            ["receiver", "lower", "barrel", "bolt", "charging_handle", "trigger", "trigger_pin", "selector", "magazine", "mag_baseplate",
+             "iron_sights", "front_sight", "rear_sight", "front_grip", "sling_loop_front", "sling_loop_rear", "mag_release", "top_rail"],
+            CommonPoints),
+    }.ToDictionary(g => g.Name);
+
+    public static TheoryData<string> Names => new(Guns.Keys);
+
+    private static IEnumerable<PartDefinition> AllParts(IEnumerable<PartDefinition> parts) =>
+        parts.SelectMany(p => AllParts(p.Parts).Prepend(p));
+
+    private static Mesh? MeshOf(Transform part) => part.SceneObject.GetComponent<MeshFilter>()?.Mesh;
+
+    private static Bounds WorldBounds(Transform part)
+    {
+        var mesh = MeshOf(part);
+        Assert.True(mesh != null, $"part '{part.Name}' has no mesh");
+        return mesh!.Bounds.Transformed(part.LocalToWorld);
+    }
+
+    /// <summary>Everything with a mesh under <paramref name="root"/>, in world space.</summary>
+    private static Bounds WorldBounds(ModelInstance model, out int triangles)
+    {
+        Bounds? all = null;
+        triangles = 0;
+        foreach (var part in model.Parts)
+        {
+            var mesh = MeshOf(part);
+            if (mesh == null || !part.SceneObject.ActiveInHierarchy) continue;
+            triangles += mesh.TriangleCount;
+            var b = WorldBounds(part);
+            if (all is { } a) { a.Encapsulate(b); all = a; } else all = b;
+        }
+        return all!.Value;
+    }
+
+    private static Bounds Grown(Bounds b, float by) => new(b.Center, b.Size + new Vector3(2 * by));
+
+    private static bool Inside(Bounds inner, Bounds outer) => outer.Contains(inner.Min) && outer.Contains(inner.Max);
+
+    [Theory, MemberData(nameof(Names))]
+    public void The_gun_and_its_extended_magazine_build_without_a_warning(string name)
+    {
+        Guns[name].Define().Instantiate();
+        Guns[name].Extended().Instantiate();
+        var problems = _host.Logs.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory, MemberData(nameof(Names))]
+    public void Every_part_mesh_is_a_closed_solid_facing_out(string name)
+    {
+        var parts = AllParts(Guns[name].Define().Parts).Concat(AllParts(Guns[name].Extended().Parts)).Where(p => p.Mesh != null).ToList();
+        Assert.NotEmpty(parts);
+        foreach (var part in parts)
+        {
+            var mesh = part.Mesh!;
+            Assert.True(mesh.TriangleCount > 0, $"'{part.Name}' is empty");
+            Assert.True(MeshTools.OpenEdgeCount(mesh) == 0, $"'{part.Name}' has {MeshTools.OpenEdgeCount(mesh)} open edges");
+            Assert.True(MeshTools.SignedVolume(mesh) > 0, $"'{part.Name}' volume {MeshTools.SignedVolume(mesh)}");
+            Assert.True(mesh.TriangleCount < 8000, $"'{part.Name}' has {mesh.TriangleCount} triangles");
+        }
+    }
+
+    [Theory, MemberData(nameof(Names))]
+    public void The_gun_has_its_named_parts_and_points_once_each(string name)
+    {
+        var gun = Guns[name];
+        var model = gun.Define().Instantiate();
+        foreach (var part in gun.Parts) Assert.True(model.HasPart(part), $"{name}: no part '{part}'");
+        foreach (var point in gun.Points) Assert.True(model.HasPoint(point), $"{name}: no point '{point}'");
+        Assert.Equal(model.PartCount, model.PartNames.Distinct().Count());
+        Assert.True(model.Part("front_sight")!.IsChildOf(model.Part("iron_sights")!) && model.Part("rear_sight")!.IsChildOf(model.Part("iron_sights")!),
+            $"{name}: the sights do not hide together");
+        Assert.True(model.Part("mag_baseplate")!.IsChildOf(model.Part("magazine")!), $"{name}: the baseplate stays behind");
+        var library = _host.Engine.Get<MaterialLibrary>();
+        foreach (var part in model.Parts)
+            if (part.SceneObject.GetComponent<MeshRenderer>() is { } renderer)
+                Assert.NotSame(library.Fallback, renderer.Material);
+    }
+
+    [Theory, MemberData(nameof(Names))]
+    public void The_gun_is_the_size_of_its_class_and_cheap_enough_to_draw(string name)
+    {
+        var gun = Guns[name];
+        var size = WorldBounds(gun.Define().Instantiate(), out int triangles).Size;
+        Assert.True(size.Z >= gun.Length.X && size.Z <= gun.Length.Y, $"{name} is {size.Z} m long");
+        Assert.True(size.Y >= gun.Height.X && size.Y <= gun.Height.Y, $"{name} is {size.Y} m high");
+        Assert.True(size.X >= gun.Width.X && size.X <= gun.Width.Y, $"{name} is {size.X} m wide");
+        Assert.InRange(triangles, 3000, 60000);
+    }
+
+    [Theory, MemberData(nameof(Names))]
+    public void The_muzzle_is_at_the_crown_on_the_bore(string name)
+    {
+        var model = Guns[name].Define().Instantiate();
+        var muzzle = model.Point(AttachmentPoints.Muzzle)!;
+        var barrel = WorldBounds(model.Part("barrel")!);
+        var all = WorldBounds(model, out _);
+        Assert.Equal(barrel.Max.Z, muzzle.Position.Z, 4);
+        Assert.Equal(all.Max.Z, muzzle.Position.Z, 3);
+        Assert.Equal(0f, muzzle.Position.X, 4);
+        Assert.Equal(0f, muzzle.Position.Y, 4);
+        Assert.True(Vector3.Dot(muzzle.Forward, Vector3.UnitZ) > 0.9999f, $"muzzle forward {muzzle.Forward}");
+    }
+
+    [Theory, MemberData(nameof(Names))]
+    public void Cases_leave_from_the_port_side_over_the_breech(string name)
+    {
+        var gun = Guns[name];
+        var model = gun.Define().Instantiate();
+        var port = model.Point(AttachmentPoints.ShellPort)!;
+        var receiver = WorldBounds(model.Part(gun.Receiver)!);
+        Assert.True(port.Forward.X * gun.PortSide > 0.9f && port.Forward.Y > 0, $"{name}: shell port faces {port.Forward}");
+        float wall = gun.PortSide > 0 ? receiver.Max.X : receiver.Min.X;
+        Assert.True(MathF.Abs(wall - port.Position.X) < 0.0015f, $"{name}: shell port at {port.Position}, the receiver's side at {wall}");
+        // The port is at the breech: between the bolt's face and a hand's width ahead of it.
+        Assert.InRange(port.Position.Z, -0.04f, 0.05f);
+        Assert.InRange(port.Position.Y, -0.01f, 0.02f);
+    }
+
+    [Theory, MemberData(nameof(Names))]
+    public void The_bolt_rides_inside_the_receiver_and_the_sights_stand_on_top(string name)
+    {
+        var gun = Guns[name];
+        var model = gun.Define().Instantiate();
+        var receiver = WorldBounds(model.Part(gun.Receiver)!);
+        var bolt = WorldBounds(model.Part("bolt")!);
+        Assert.True(Inside(bolt, Grown(receiver, 0.0005f)), $"{name}: bolt {bolt} is not inside the receiver {receiver}");
+        var optic = model.Point(AttachmentPoints.OpticRail)!;
+        Assert.True(optic.Up.Y > 0.999f && optic.Forward.Z > 0.999f, $"{name}: optic rail {optic.Up} {optic.Forward}");
+        Assert.InRange(optic.Position.Y, receiver.Max.Y - 0.002f, receiver.Max.Y + 0.015f);
+        foreach (var sight in new[] { "front_sight", "rear_sight" })
+        {
+            var b = WorldBounds(model.Part(sight)!);
+            Assert.True(b.Max.Y > optic.Position.Y + 0.002f, $"{name}: the {sight} {b} does not stand over the rail at {optic.Position}");
+        }
+        var under = model.Point(AttachmentPoints.UnderRail)!;
+        Assert.True(under.Up.Y < -0.999f && under.Forward.Z > 0.999f && under.Position.Y < receiver.Min.Y, $"{name}: under rail {under.Position} {under.Up}");
+    }
+
+    [Theory, MemberData(nameof(Names))]
+    public void The_magazine_drops_down_its_well_clear_of_the_gun(string name)
+    {
+        var model = Guns[name].Define().Instantiate();
+        var magazine = model.Part("magazine")!;
+        var well = model.Point(AttachmentPoints.MagazineWell)!;
+        Assert.True(Vector3.Dot(well.Forward, -magazine.Up) > 0.999f, $"{name}: well {well.Forward}, magazine up {magazine.Up}");
+        Assert.True(well.Forward.Y < -0.9f, $"{name}: the well opens {well.Forward}");
+        var body = MeshOf(magazine)!.Bounds;
+        var others = model.Parts.Where(p => MeshOf(p) != null && p != magazine && !p.IsChildOf(magazine)).Select(WorldBounds).ToList();
+        magazine.LocalPosition += Vector3.Transform(-Vector3.UnitY, magazine.LocalRotation) * (body.Max.Y + 0.01f);
+        var dropped = WorldBounds(magazine);
+        var gun = others.Aggregate((a, b) => { a.Encapsulate(b); return a; });
+        Assert.True(dropped.Max.Y < gun.Min.Y + 0.02f, $"{name}: magazine {dropped} still in the gun {gun}");
+    }
+
+    [Theory, MemberData(nameof(Names))]
+    public void The_extended_magazine_fills_the_well_and_reaches_further(string name)
+    {
+        var gun = Guns[name];
+        var model = gun.Define().Instantiate();
+        var extended = gun.Extended().Instantiate();
+        Assert.Equal(gun.Magazine, extended.Definition!.Name);
+        Assert.NotNull(model.Attach(AttachmentPoints.MagazineWell, extended));
+        var standard = model.Part("magazine")!;
+        var fitted = extended.Part("magazine")!;
+        // In the well's frame the fitted one lines up with the standard one, and goes on further out of the well.
+        Assert.True(Vector3.Distance(standard.Position, fitted.Position) < 0.0005f, $"{name}: {fitted.Position} vs {standard.Position}");
+        Assert.True(Quaternion.Dot(standard.Rotation, fitted.Rotation) > 0.9999f, $"{name}: the extended magazine is turned");
+        var a = MeshOf(standard)!.Bounds;
+        var b = MeshOf(fitted)!.Bounds;
+        Assert.InRange(b.Max.Y - a.Max.Y, -0.001f, 0.001f);
+        Assert.True(b.Min.Y < a.Min.Y - 0.03f, $"{name}: extended {b} is not longer than {a}");
+        var outside = WorldBounds(extended, out _);
+        var flush = WorldBounds(standard);
+        Assert.True(outside.Min.Y < flush.Min.Y - 0.03f, $"{name}: the extended magazine {outside} does not stand out below {flush}");
+    }
+
+    [Theory, MemberData(nameof(Names))]
+    public void Hands_have_their_places(string name)
+    {
+        var model = Guns[name].Define().Instantiate();
+        var grip = model.Point(AttachmentPoints.GripPoint)!.Position;
+        var support = model.Point(AttachmentPoints.SupportPoint)!.Position;
+        var trigger = WorldBounds(model.Part("trigger")!);
+        // The palm is behind and below the trigger; the support hand ahead of it, below the bore.
+        Assert.True(grip.Z < trigger.Min.Z && grip.Y < trigger.Center.Y, $"{name}: grip point {grip}, trigger {trigger}");
+        Assert.True(support.Z > trigger.Max.Z + 0.02f && support.Y < -0.01f, $"{name}: support point {support}");
+    }
+}
