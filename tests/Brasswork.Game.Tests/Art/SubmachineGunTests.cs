@@ -31,6 +31,12 @@ public sealed class SubmachineGunTests : IDisposable
             ["receiver", "lower", "barrel", "bolt", "charging_handle", "trigger", "trigger_pin", "selector", "magazine", "mag_baseplate",
              "iron_sights", "front_sight", "rear_sight", "front_grip", "sling_loop_front", "sling_loop_rear", "mag_release", "top_rail"],
             CommonPoints),
+        new Gun(ClassicSmg.Name, ClassicSmg.ExtendedMagazineName, ClassicSmg.Define, ClassicSmg.DefineExtendedMagazine,
+            new(0.42f, 0.48f), new(0.23f, 0.30f), new(0.045f, 0.070f), 1, "receiver",
+            ["receiver", "trigger_housing", "magazine_housing", "barrel_shroud", "cocking_tube", "barrel", "bolt", "charging_handle",
+             "trigger", "selector", "magazine", "mag_baseplate", "iron_sights", "front_sight", "rear_sight", "grip", "stock", "butt_plate",
+             "sling_loop_front", "sling_loop_rear", "mag_release", "stock_latch"],
+            [.. CommonPoints, AttachmentPoints.StockEnd]),
     }.ToDictionary(g => g.Name);
 
     public static TheoryData<string> Names => new(Guns.Keys);
@@ -139,10 +145,11 @@ public sealed class SubmachineGunTests : IDisposable
         var gun = Guns[name];
         var model = gun.Define().Instantiate();
         var port = model.Point(AttachmentPoints.ShellPort)!;
-        var receiver = WorldBounds(model.Part(gun.Receiver)!);
+        var bolt = WorldBounds(model.Part("bolt")!);
         Assert.True(port.Forward.X * gun.PortSide > 0.9f && port.Forward.Y > 0, $"{name}: shell port faces {port.Forward}");
-        float wall = gun.PortSide > 0 ? receiver.Max.X : receiver.Min.X;
-        Assert.True(MathF.Abs(wall - port.Position.X) < 0.0015f, $"{name}: shell port at {port.Position}, the receiver's side at {wall}");
+        // On the receiver's wall beside the bolt, on the port side.
+        float beyondBolt = gun.PortSide > 0 ? port.Position.X - bolt.Max.X : bolt.Min.X - port.Position.X;
+        Assert.True(beyondBolt > 0 && beyondBolt < 0.008f, $"{name}: shell port at {port.Position}, the bolt {bolt}");
         // The port is at the breech: between the bolt's face and a hand's width ahead of it.
         Assert.InRange(port.Position.Z, -0.04f, 0.05f);
         Assert.InRange(port.Position.Y, -0.01f, 0.02f);
@@ -180,8 +187,8 @@ public sealed class SubmachineGunTests : IDisposable
         var others = model.Parts.Where(p => MeshOf(p) != null && p != magazine && !p.IsChildOf(magazine)).Select(WorldBounds).ToList();
         magazine.LocalPosition += Vector3.Transform(-Vector3.UnitY, magazine.LocalRotation) * (body.Max.Y + 0.01f);
         var dropped = WorldBounds(magazine);
-        var gun = others.Aggregate((a, b) => { a.Encapsulate(b); return a; });
-        Assert.True(dropped.Max.Y < gun.Min.Y + 0.02f, $"{name}: magazine {dropped} still in the gun {gun}");
+        Assert.True(dropped.Max.Y < well.Position.Y, $"{name}: magazine {dropped} still in the well at {well.Position}");
+        Assert.DoesNotContain(others, o => o.Intersects(dropped) && o.Max.Y > well.Position.Y + 0.002f);
     }
 
     [Theory, MemberData(nameof(Names))]

@@ -10,6 +10,8 @@ public static class ModelCatalogue
         [ServicePistol.Name] = ServicePistol.Define,
         [MachinePistol.Name] = MachinePistol.Define,
         [MachinePistol.ExtendedMagazineName] = MachinePistol.DefineExtendedMagazine,
+        [ClassicSmg.Name] = ClassicSmg.Define,
+        [ClassicSmg.ExtendedMagazineName] = ClassicSmg.DefineExtendedMagazine,
     };
 
     public static IReadOnlyCollection<string> Names => Definitions.Keys;

@@ -6,6 +6,35 @@ using Brasswork.Engine.Rendering;
 namespace Brasswork.Game.Art.Models;
 
 /// <summary>
+/// A receiver's cross-section (x, y): a box with its own top and bottom corner radii and a rectangular cavity for
+/// the bolt; openings cut through one wall give single outlines, so lengths of it extrude as closed solids.
+/// </summary>
+internal sealed record BoxSection(float HalfWidth, float Bottom, float Top, float TopRadius, float BottomRadius,
+    float CavityHalf, float CavityBottom, float CavityTop)
+{
+    public Outline Outer() => new PathBuilder(4)
+        .MoveTo(-HalfWidth, Bottom, BottomRadius).LineTo(HalfWidth, Bottom, BottomRadius)
+        .LineTo(HalfWidth, Top, TopRadius).LineTo(-HalfWidth, Top, TopRadius).Close();
+
+    public Outline Cavity() => Outlines.RoundedRectangle(2 * CavityHalf, CavityTop - CavityBottom, 0.0006f, 2)
+        .Translated(new Vector2(0, (CavityTop + CavityBottom) / 2));
+
+    public Shape Hollow() => new(Outer(), Cavity());
+
+    /// <summary>The section with the wall on the right (+X) cut through between heights <paramref name="low"/> and <paramref name="high"/>.</summary>
+    public Shape OpenRight(float low, float high)
+    {
+        float w = HalfWidth, ci = CavityHalf;
+        return new Shape(new PathBuilder(4)
+            .MoveTo(-w, Bottom, BottomRadius).LineTo(w, Bottom, BottomRadius).LineTo(w, low, 0.0003f).LineTo(ci, low)
+            .LineTo(ci, CavityBottom, 0.0006f).LineTo(-ci, CavityBottom, 0.0006f).LineTo(-ci, CavityTop, 0.0006f).LineTo(ci, CavityTop, 0.0006f)
+            .LineTo(ci, high).LineTo(w, high).LineTo(w, Top, TopRadius).LineTo(-w, Top, TopRadius).Close());
+    }
+
+    public Shape OpenLeft(float low, float high) => OpenRight(low, high).Transformed(Matrix3x2.CreateScale(-1, 1));
+}
+
+/// <summary>
 /// Shapes the submachine guns share (pins, screws, rivets, sling loops, slotted tubes, curved magazines), all
 /// in the model frame of the weapons: the bore along +Z, +Y up, +X to the shooter's right, metres.
 /// </summary>
@@ -167,6 +196,47 @@ internal static class SmgKit
         }
         front.Reverse();
         return new Outline(back.Concat(front)).Oriented();
+    }
+
+    /// <summary>
+    /// A trigger blade hanging from its pin at the origin: the finger face curves back in the middle;
+    /// <paramref name="drop"/> is how far it hangs below the pin.
+    /// </summary>
+    public static Mesh Trigger(float drop, float width, string name = "trigger")
+    {
+        var b = new PathBuilder(4).MoveTo(-0.0030f, 0.0030f, 0.001f).LineTo(0.0030f, 0.0030f, 0.001f);
+        const int n = 8;
+        float reach = drop - 0.0065f;
+        static float Face(float s) => 0.0012f + 0.0026f * (2 * s - 1) * (2 * s - 1);
+        for (int i = 0; i < n; i++) b.LineTo(Face(i / (float)n), -0.005f - reach * i / n);
+        b.Arc(new Vector2(Face(1) - 0.0014f, -0.005f - reach), 0.0014f, 0, -180, 6);
+        for (int i = n - 1; i >= 0; i--) b.LineTo(Face(i / (float)n) - 0.0028f, -0.005f - reach * i / n);
+        b.LineTo(-0.0030f, -0.004f);
+        return Side(b.Close(), width, EdgeTreatment.Round(0.0007f, 2), name);
+    }
+
+    /// <summary>A selector lever turning on its pin at the origin, standing out along −X (the left side): boss and thumb tab.</summary>
+    public static Mesh Selector(float tabLength = 0.0125f, string name = "selector")
+    {
+        var lever = new PathBuilder(4).MoveTo(-0.0025f, 0.0015f).LineTo(0.0025f, 0.0015f)
+            .LineTo(tabLength, -0.0045f, 0.0015f).LineTo(tabLength - 0.0010f, -0.0085f, 0.0015f).LineTo(-0.0005f, -0.0030f).Close();
+        return Combine(name,
+            (Side(lever, 0.0022f, EdgeTreatment.Round(0.0006f, 2), name + " lever"), At(-0.0010f, 0, 0)),
+            (Side(Outlines.Circle(0.0045f, 18), 0.0024f, EdgeTreatment.Round(0.0007f, 2), name + " boss"), At(-0.0012f, 0, 0)));
+    }
+
+    /// <summary>
+    /// Lengths of one section laid end to end along Z from <paramref name="z0"/>: each piece runs to its own end and
+    /// overlaps the one before by more than both bevels, so no two pieces share an edge (each stays a closed solid).
+    /// </summary>
+    public static IEnumerable<(Mesh, Matrix4x4)> Run(string name, float z0, float chamfer, params (Shape Shape, float End)[] pieces)
+    {
+        float start = z0;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            yield return Along(pieces[i].Shape, start, pieces[i].End, EdgeTreatment.Chamfer(chamfer), $"{name} {i}");
+            start = pieces[i].End - 2 * chamfer - 0.0007f;
+        }
     }
 
     /// <summary>A steel grey or the given library name, with a warning when none was given.</summary>
