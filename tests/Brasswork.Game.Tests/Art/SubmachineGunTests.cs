@@ -37,6 +37,12 @@ public sealed class SubmachineGunTests : IDisposable
              "trigger", "selector", "magazine", "mag_baseplate", "iron_sights", "front_sight", "rear_sight", "grip", "stock", "butt_plate",
              "sling_loop_front", "sling_loop_rear", "mag_release", "stock_latch"],
             [.. CommonPoints, AttachmentPoints.StockEnd]),
+        new Gun(ModernSmg.Name, ModernSmg.ExtendedMagazineName, ModernSmg.Define, ModernSmg.DefineExtendedMagazine,
+            new(0.47f, 0.53f), new(0.24f, 0.31f), new(0.045f, 0.070f), 1, "upper",
+            ["upper", "top_rail", "handguard", "lower", "grip", "barrel", "bolt", "charging_handle", "trigger", "selector", "selector_right",
+             "magazine", "mag_baseplate", "iron_sights", "front_sight", "rear_sight", "stock", "butt_pad", "sling_loop_front", "sling_loop_rear",
+             "mag_release"],
+            [.. CommonPoints, AttachmentPoints.StockEnd]),
     }.ToDictionary(g => g.Name);
 
     public static TheoryData<string> Names => new(Guns.Keys);

@@ -12,6 +12,8 @@ public static class ModelCatalogue
         [MachinePistol.ExtendedMagazineName] = MachinePistol.DefineExtendedMagazine,
         [ClassicSmg.Name] = ClassicSmg.Define,
         [ClassicSmg.ExtendedMagazineName] = ClassicSmg.DefineExtendedMagazine,
+        [ModernSmg.Name] = ModernSmg.Define,
+        [ModernSmg.ExtendedMagazineName] = ModernSmg.DefineExtendedMagazine,
     };
 
     public static IReadOnlyCollection<string> Names => Definitions.Keys;
