@@ -29,7 +29,7 @@ public sealed class SubmachineGunTests : IDisposable
         new Gun(MachinePistol.Name, MachinePistol.ExtendedMagazineName, MachinePistol.Define, MachinePistol.DefineExtendedMagazine,
             new(0.26f, 0.30f), new(0.16f, 0.21f), new(0.038f, 0.060f), -1, "receiver",
             ["receiver", "lower", "barrel", "bolt", "charging_handle", "trigger", "trigger_pin", "selector", "magazine", "mag_baseplate",
-             "iron_sights", "front_sight", "rear_sight", "front_grip", "sling_loop_front", "sling_loop_rear", "mag_release", "top_rail"],
+             "iron_sights", "front_sight", "rear_sight", "front_grip", "front_grip_mount", "sling_loop_front", "sling_loop_rear", "mag_release", "top_rail"],
             CommonPoints),
         new Gun(ClassicSmg.Name, ClassicSmg.ExtendedMagazineName, ClassicSmg.Define, ClassicSmg.DefineExtendedMagazine,
             new(0.42f, 0.48f), new(0.23f, 0.30f), new(0.045f, 0.070f), 1, "receiver",
@@ -229,5 +229,84 @@ public sealed class SubmachineGunTests : IDisposable
         // The palm is behind and below the trigger; the support hand ahead of it, below the bore.
         Assert.True(grip.Z < trigger.Min.Z && grip.Y < trigger.Center.Y, $"{name}: grip point {grip}, trigger {trigger}");
         Assert.True(support.Z > trigger.Max.Z + 0.02f && support.Y < -0.01f, $"{name}: support point {support}");
+    }
+
+    public static TheoryData<string, string, string> Pivots => new()
+    {
+        { MachinePistol.Name, "trigger", "trigger_pin" },
+        { MachinePistol.Name, "selector", "selector_pin" },
+        { MachinePistol.Name, "front_grip", "front_grip_pin" },
+        { ClassicSmg.Name, "trigger", "trigger_pin" },
+        { ClassicSmg.Name, "selector", "selector_pin" },
+        { ModernSmg.Name, "trigger", "trigger_pin" },
+        { ModernSmg.Name, "selector", "selector_pin" },
+        { ModernSmg.Name, "selector_right", "selector_pin" },
+    };
+
+    [Theory, MemberData(nameof(Pivots))]
+    public void Levers_turn_about_their_pins(string name, string part, string pin)
+    {
+        var model = Guns[name].Define().Instantiate();
+        var moving = model.Part(part)!;
+        var pinBounds = WorldBounds(model.Part(pin)!);
+        Assert.Equal(pinBounds.Center.Y, moving.Position.Y, 4);
+        Assert.Equal(pinBounds.Center.Z, moving.Position.Z, 4);
+        Assert.True(pinBounds.Size.X > 0.015f && pinBounds.Size.Y < 0.005f, $"{name}: {pin} {pinBounds} is not a cross pin");
+        var before = WorldBounds(moving);
+        moving.LocalRotation *= Mathx.Euler(-30, 0, 0);
+        var after = WorldBounds(moving);
+        Assert.True(Grown(after, 0.0005f).Intersects(pinBounds) && Grown(before, 0.0005f).Intersects(pinBounds), $"{name}: {part} left its pin: {before} -> {after}");
+        Assert.NotEqual(before, after);
+    }
+
+    [Fact]
+    public void The_front_grip_folds_forward_flat_under_the_rail()
+    {
+        var model = MachinePistol.Define().Instantiate();
+        var grip = model.Part("front_grip")!;
+        var hanging = WorldBounds(grip);
+        var trigger = WorldBounds(model.Part("trigger")!);
+        var support = model.Point(AttachmentPoints.SupportPoint)!;
+        Assert.True(hanging.Size.Y > 0.05f, $"the grip {hanging} does not hang down");
+        grip.LocalRotation = Mathx.Euler(-90, 0, 0);
+        var folded = WorldBounds(grip);
+        Assert.True(folded.Size.Y < 0.03f && folded.Min.Z > trigger.Max.Z + 0.02f, $"folded grip {folded}, trigger {trigger}");
+        Assert.True(folded.Max.Y < model.Point(AttachmentPoints.UnderRail)!.Position.Y, $"folded grip {folded} is not under the rail");
+        Assert.True(support.Position.Z > grip.Position.Z, "the support hand does not fold with the grip");
+    }
+
+    [Fact]
+    public void The_wire_stock_pulls_out_along_its_guides()
+    {
+        var model = ClassicSmg.Define().Instantiate();
+        var stock = model.Part("stock")!;
+        var end = model.Point(AttachmentPoints.StockEnd)!;
+        var receiver = WorldBounds(model.Part("receiver")!);
+        float closed = WorldBounds(model, out _).Size.Z;
+        Assert.True(end.Position.Z < receiver.Min.Z && end.IsChildOf(stock), $"stock end {end.Position}, receiver {receiver}");
+        stock.LocalPosition -= new Vector3(0, 0, 0.14f);
+        var open = WorldBounds(model, out _);
+        Assert.Equal(closed + 0.14f, open.Size.Z, 3);
+        // Pulled out, the rods still run in the guides at the receiver's rear.
+        Assert.True(WorldBounds(stock).Max.Z > receiver.Min.Z + 0.01f, $"the rods {WorldBounds(stock)} left the receiver {receiver}");
+        Assert.InRange(WorldBounds(model, out _).Size.Z, 0.56f, 0.64f);
+    }
+
+    [Fact]
+    public void The_skeleton_stock_folds_to_the_left_along_the_gun()
+    {
+        var model = ModernSmg.Define().Instantiate();
+        var stock = model.Part("stock")!;
+        var lower = WorldBounds(model.Part("lower")!);
+        var end = model.Point(AttachmentPoints.StockEnd)!;
+        Assert.True(end.Position.Z < lower.Min.Z - 0.1f && Vector3.Dot(end.Forward, Vector3.UnitZ) > 0.999f, $"stock end {end.Position} {end.Forward}");
+        stock.LocalRotation = Mathx.Euler(0, 90, 0);
+        Assert.True(WorldBounds(stock).Min.X < -0.1f, $"half folded the stock {WorldBounds(stock)} does not swing left");
+        stock.LocalRotation = Mathx.Euler(0, 180, 0);
+        var folded = WorldBounds(stock);
+        var pad = WorldBounds(model.Part("butt_pad")!);
+        var upper = WorldBounds(model.Part("upper")!);
+        Assert.True(pad.Max.X < upper.Min.X && folded.Min.X > -0.06f && folded.Center.X < upper.Min.X, $"folded stock {folded}, pad {pad}, upper {upper}");
+        Assert.InRange(WorldBounds(model, out _).Size.Z, 0.34f, 0.40f);
     }
 }

@@ -40,7 +40,7 @@ public static class MachinePistol
 
     private static readonly Vector3 TriggerPin = new(0, -0.0205f, 0.003f);
     private static readonly Vector3 SelectorPivot = new(0, -0.0205f, -0.073f);
-    private static readonly Vector3 GripHinge = new(0, LowerFloor - 0.0094f - 0.0040f, 0.052f);
+    private static readonly Vector3 GripHinge = new(0, LowerFloor - 0.0094f - 0.0160f, 0.054f);
     private static readonly Vector3 HandleRest = new(W, 0.00075f, SlotFront - 0.0035f);
 
     public static ModelDefinition Define()
@@ -69,10 +69,12 @@ public static class MachinePistol
         model.Part("sling_loop_rear", RearSlingLoop(), steel);
         model.Part("sling_loop_front", FrontSlingLoop(), steel);
 
+        model.Part("front_grip_mount", FrontGripMount(), polymer, g => g
+            .At(GripHinge)
+            .Part("front_grip_pin", Pin(0.0018f, 0.0215f), steel));
         model.Part("front_grip", FrontGrip(), polymer, g => g
             .At(GripHinge)
-            .Part("front_grip_pin", Pin(0.0018f, 0.0205f), steel)
-            .Point(AttachmentPoints.SupportPoint, new Vector3(0, -0.036f, 0)));
+            .Point(AttachmentPoints.SupportPoint, new Vector3(0, -0.038f, 0)));
 
         model.Part("magazine", MagazineBody(MagLength, 0), steel, m => m
             .At(new Vector3(0, GripMouth.Y, GripMouth.X), new Vector3(GripLean, 0, 0))
@@ -147,6 +149,10 @@ public static class MachinePistol
         var serr = Features.Serrations(8, 0.0022f, 0.0006f, 0.014f, SerrationStyle.Grooves, name: "rear serrations");
         parts.Add((serr, At(W - 0.0002f, 0.0085f, ZR + 0.026f)));
         parts.Add((serr, Matrix4x4.CreateRotationY(MathF.PI) * At(-W + 0.0002f, 0.0085f, ZR + 0.026f)));
+        // And ahead of the port, where the support hand's thumb rides when the front grip is folded.
+        var front = Features.Serrations(10, 0.0024f, 0.0006f, 0.016f, SerrationStyle.Grooves, name: "front serrations");
+        parts.Add((front, At(W - 0.0002f, 0.0045f, ZF - 0.032f)));
+        parts.Add((front, Matrix4x4.CreateRotationY(MathF.PI) * At(-W + 0.0002f, 0.0045f, ZF - 0.032f)));
         // Weld beads where the nose block meets the tube.
         var bead = Extrusion.Extrude(Outlines.Circle(0.0007f, 8), 0.026f, EdgeTreatment.None, Axis.Y, name: "weld");
         parts.Add((bead, At(W - 0.0001f, 0.004f, ZF - 0.0095f)));
@@ -318,21 +324,38 @@ public static class MachinePistol
         return Combine("sling loop front", (loop, Matrix4x4.CreateRotationZ(MathF.PI / 2) * At(-LowerHalf + 0.0010f, -0.0190f, ZF - 0.014f)));
     }
 
+    private static Mesh FrontGripMount()
+    {
+        // In the hinge's frame: a clamp round the rail, a lug down to the hinge behind it, and the two outer knuckles.
+        float railBottom = UnderRailTop - 0.0094f - GripHinge.Y;
+        var clamp = new PathBuilder(3).MoveTo(-0.0125f, railBottom - 0.0030f).LineTo(0.0125f, railBottom - 0.0030f)
+            .LineTo(0.0125f, railBottom + 0.0050f, 0.001f).LineTo(0.0100f, railBottom + 0.0050f).LineTo(0.0100f, railBottom + 0.0005f)
+            .LineTo(-0.0100f, railBottom + 0.0005f).LineTo(-0.0100f, railBottom + 0.0050f).LineTo(-0.0125f, railBottom + 0.0050f, 0.001f).Close();
+        var lug = Outlines.RoundedRectangle(0.0200f, 0.0110f, 0.0020f, 3);
+        float lugTop = railBottom - 0.0025f, lugBottom = -0.0010f;
+        var knuckle = Side(Outlines.Circle(0.0042f, 20), 0.0055f, EdgeTreatment.Round(0.0006f, 2), "knuckle");
+        return Combine("front grip mount",
+            (Extrusion.Extrude(clamp, 0.0200f, EdgeTreatment.Chamfer(0.0006f), Axis.Z, name: "grip clamp"), At(0, 0, -0.0040f)),
+            (Extrusion.Extrude(lug, lugTop - lugBottom, EdgeTreatment.Chamfer(0.0008f), Axis.Y, name: "grip lug"), At(0, (lugTop + lugBottom) / 2, -0.0055f)),
+            (knuckle, At(0.0072f, 0, 0)),
+            (knuckle, At(-0.0072f, 0, 0)));
+    }
+
     private static Mesh FrontGrip()
     {
-        // Hanging from its hinge: a clamp block on the rail, the hinge knuckle, and a grip with finger scallops.
-        var clamp = Outlines.RoundedRectangle(0.0240f, 0.0060f, 0.0012f, 3);
+        // Hanging from the middle knuckle: a grip with finger scallops and a cap.
         var body = new PathBuilder(4)
             .MoveTo(-0.0110f, -0.0030f, 0.002f).LineTo(0.0110f, -0.0030f, 0.002f)
             .LineTo(0.0125f, -0.0180f, 0.004f).LineTo(0.0100f, -0.0260f, 0.004f).LineTo(0.0128f, -0.0380f, 0.004f)
             .LineTo(0.0105f, -0.0480f, 0.004f).LineTo(0.0130f, -0.0620f, 0.004f).LineTo(0.0125f, -0.0680f, 0.003f)
             .LineTo(-0.0115f, -0.0680f, 0.004f).LineTo(-0.0125f, -0.0450f, 0.006f).LineTo(-0.0110f, -0.0030f, 0.002f).Close();
         var cap = Outlines.RoundedRectangle(0.0240f, 0.0040f, 0.0015f, 3);
+        var tongue = Outlines.RoundedRectangle(0.0080f, 0.0060f, 0.0015f, 2);
         return Combine("front grip",
-            (Extrusion.Extrude(clamp, 0.0200f, EdgeTreatment.Chamfer(0.0008f), Axis.Z, name: "grip clamp"), At(0, 0.0028f, 0.002f)),
-            (Side(Outlines.Circle(0.0040f, 20), 0.0140f, EdgeTreatment.Round(0.0006f, 2), "knuckle"), Matrix4x4.Identity),
-            (Side(body, 0.0215f, EdgeTreatment.Round(0.0015f, 3), "grip body"), Matrix4x4.Identity),
-            (Side(cap, 0.0230f, EdgeTreatment.Round(0.0012f, 2), "grip cap"), At(0, -0.0692f, 0.0005f)));
+            (Side(Outlines.Circle(0.0040f, 20), 0.0082f, EdgeTreatment.Round(0.0006f, 2), "knuckle"), Matrix4x4.Identity),
+            (Side(tongue, 0.0082f, EdgeTreatment.Chamfer(0.0005f), "tongue"), At(0, -0.0030f, 0)),
+            (Side(body, 0.0215f, EdgeTreatment.Round(0.0015f, 3), "grip body"), At(0, -0.0020f, 0)),
+            (Side(cap, 0.0230f, EdgeTreatment.Round(0.0012f, 2), "grip cap"), At(0, -0.0712f, 0.0005f)));
     }
 
     // ------------------------------------------------------------------ magazine (in the grip's leaned frame)

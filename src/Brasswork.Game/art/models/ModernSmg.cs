@@ -14,7 +14,8 @@ namespace Brasswork.Game.Art.Models;
 /// Model frame: the bore along +Z at x = y = 0, z = 0 at the breech face, +Y up, +X to the shooter's right.
 /// Moving parts: "bolt" (slides along −Z inside the upper), "charging_handle" (slides along −Z, its latches both
 /// sides), "trigger", "selector" and "selector_right" (turn about X on their pins), "stock" (folds about Y on its
-/// hinge at the left rear, turning −180° to lie along the left side, with "butt_pad"), "magazine" (slides along its
+/// hinge at the left rear: turned +180° its butt swings out to the left and it lies along the left side; with
+/// "butt_pad"), "magazine" (slides along its
 /// own −Y out of the well, with "mag_baseplate"). "front_sight" and "rear_sight" sit in the group "iron_sights".
 /// Points: "muzzle" (the flash hider's face, +Z along the bore), "optic_rail" (on the top rail, +Y up), "under_rail"
 /// (under the handguard's bottom rail, +Y down), "shell_port" (the port on the right, +Z out to the right and a little

@@ -133,19 +133,23 @@ internal static class SmgKit
             return Combine(name, parts);
         }
         // Solid lands between the rows (the ends longer), then the staves left between the slots of each row.
+        // Only the tube's two ends are bevelled: inside, the lands meet the staves square, as a cut slot does.
         for (int r = 0; r <= rows; r++)
         {
             float a = z0 + r * pitch - (r == 0 ? 0 : land / 2), b = z0 + r * pitch + (r == rows ? 0 : land / 2);
-            parts.Add(Along(ring, a, b, edge, $"{name} land {r}"));
+            var e = r == 0 || r == rows ? edge : EdgeTreatment.None;
+            parts.Add(Along(ring, a, b, e, $"{name} land {r}"));
         }
         // Each row: the uncut arc, then slot, stave, slot, ... slot back round to it.
         float cutSweep = 360f - (solidTo - solidFrom);
         float slotArc = cutSweep / (perRow + 0.8f * (perRow - 1)), staveArc = slotArc * 0.8f;
-        var staves = new List<Outline> { Arc(centre, outer, inner, solidFrom, solidTo) };
+        // The staves are a hair thinner than the lands, so their ends hide inside the lands without fighting them.
+        float so = outer - 0.00008f, si = inner + 0.00008f;
+        var staves = new List<Outline> { Arc(centre, so, si, solidFrom, solidTo) };
         for (int k = 1; k < perRow; k++)
         {
             float from = solidTo + k * slotArc + (k - 1) * staveArc;
-            staves.Add(Arc(centre, outer, inner, from, from + staveArc));
+            staves.Add(Arc(centre, so, si, from, from + staveArc));
         }
         var staveMeshes = staves.Select(s => Extrusion.Extrude(s, slotLength + 0.0014f, EdgeTreatment.None, Axis.Z, name: name + " stave")).ToList();
         for (int r = 0; r < rows; r++)
