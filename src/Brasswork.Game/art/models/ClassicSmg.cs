@@ -79,7 +79,8 @@ public static class ClassicSmg
 
         model.Part("magazine", MagazineBody(MagLength), steel, m => m
             .At(0, WellMouth, WellZ)
-            .Part("mag_baseplate", MagazineBaseplate(MagLength, 0.0060f), steel));
+            .Part("mag_baseplate", MagazineBaseplate(MagLength, 0.0060f), steel)
+            .TopRound(MagTop, -MagDepth / 2 + 0.0015f));
 
         model.Point(AttachmentPoints.OpticRail, new Vector3(0, Section.Top, -0.110f));
         model.Point(AttachmentPoints.UnderRail, new Vector3(0, -ShroudOuter - 0.0068f, 0.120f), new Vector3(0, 0, 180));
@@ -98,7 +99,8 @@ public static class ClassicSmg
         const float length = MagLength + 0.085f;
         var model = new ModelDefinition(ExtendedMagazineName);
         model.Part("magazine", MagazineBody(length), MaterialNames.ParkerisedSteel, m => m
-            .Part("mag_baseplate", MagazineBaseplate(length, 0.0095f), MaterialNames.ParkerisedSteel));
+            .Part("mag_baseplate", MagazineBaseplate(length, 0.0095f), MaterialNames.ParkerisedSteel)
+            .TopRound(MagTop, -MagDepth / 2 + 0.0015f));
         model.Point(AttachmentPoints.Mount, Vector3.Zero, new Vector3(90, 0, 0));
         return model;
     }

@@ -78,7 +78,8 @@ public static class MachinePistol
 
         model.Part("magazine", MagazineBody(MagLength, 0), steel, m => m
             .At(new Vector3(0, GripMouth.Y, GripMouth.X), new Vector3(GripLean, 0, 0))
-            .Part("mag_baseplate", MagazineBaseplate(0), polymer));
+            .Part("mag_baseplate", MagazineBaseplate(0), polymer)
+            .TopRound(MagLength, -0.0152f));
 
         model.Point(AttachmentPoints.OpticRail, new Vector3(0, YT + 0.0094f - 0.0003f, -0.052f));
         model.Point(AttachmentPoints.UnderRail, new Vector3(0, UnderRailTop - 0.0094f, (RailRear + RailFront) / 2 + 0.012f), new Vector3(0, 0, 180));
@@ -95,7 +96,8 @@ public static class MachinePistol
         var model = new ModelDefinition(ExtendedMagazineName);
         model.Part("magazine", MagazineBody(MagLength, 0.085f), MaterialNames.BluedSteel, m => m
             .Part("mag_baseplate", MagazineBaseplate(0.085f), MaterialNames.Polymer)
-            .Part("mag_bumper", MagazineBumper(0.085f), MaterialNames.Rubber));
+            .Part("mag_bumper", MagazineBumper(0.085f), MaterialNames.Rubber)
+            .TopRound(MagLength, -0.0152f));
         // Lined up with the well: the mouth at the origin, +Z down the magazine's length, +Y forward.
         model.Point(AttachmentPoints.Mount, Vector3.Zero, new Vector3(90, 0, 0));
         return model;
@@ -181,12 +183,13 @@ public static class MachinePistol
     {
         // A post between two wings on a base.
         var baseO = Outlines.RoundedRectangle(0.020f, 0.0050f, 0.0012f, 3).Translated(new Vector2(0, 0.0019f));
-        var wing = new PathBuilder(3).MoveTo(-0.0015f, 0).LineTo(0.0015f, 0).LineTo(0.0015f, 0.0110f, 0.0012f).LineTo(-0.0015f, 0.0130f, 0.0008f).Close();
+        var wing = new PathBuilder(3).MoveTo(-0.0055f, 0).LineTo(0.0055f, 0).LineTo(0.0055f, 0.0090f, 0.0015f).LineTo(0.0010f, 0.0130f, 0.0008f)
+            .LineTo(-0.0055f, 0.0130f, 0.0010f).Close();
         var post = new PathBuilder(3).MoveTo(-0.0040f, 0).LineTo(0.0040f, 0).LineTo(0.0015f, 0.0125f, 0.0005f).LineTo(-0.0015f, 0.0125f, 0.0005f).Close();
         return Combine("front sight",
             (Extrusion.Extrude(baseO, 0.012f, EdgeTreatment.Chamfer(0.0006f), Axis.Z, name: "sight base"), Matrix4x4.Identity),
-            (Extrusion.Extrude(wing, 0.0075f, EdgeTreatment.Chamfer(0.0004f), Axis.X, name: "wing"), At(0.0083f, 0.0030f, 0)),
-            (Extrusion.Extrude(wing, 0.0075f, EdgeTreatment.Chamfer(0.0004f), Axis.X, name: "wing"), At(-0.0083f, 0.0030f, 0)),
+            (Extrusion.Extrude(wing, 0.0030f, EdgeTreatment.Chamfer(0.0004f), Axis.X, name: "wing"), At(0.0080f, 0.0030f, 0)),
+            (Extrusion.Extrude(wing, 0.0030f, EdgeTreatment.Chamfer(0.0004f), Axis.X, name: "wing"), At(-0.0080f, 0.0030f, 0)),
             (Extrusion.Extrude(post, 0.0030f, EdgeTreatment.Chamfer(0.0004f), Axis.X, name: "post"), At(0, 0.0030f, 0)));
     }
 

@@ -75,7 +75,8 @@ public static class ModernSmg
 
         model.Part("magazine", MagazineBody(MagLength), polymer, m => m
             .At(0, WellMouth, WellZ)
-            .Part("mag_baseplate", MagazineBaseplate(MagLength, 0.0065f), polymer));
+            .Part("mag_baseplate", MagazineBaseplate(MagLength, 0.0065f), polymer)
+            .TopRound(MagTop, -MagDepth / 2 + 0.0015f));
 
         model.Point(AttachmentPoints.OpticRail, new Vector3(0, RailTop, -0.060f));
         model.Point(AttachmentPoints.UnderRail, new Vector3(0, -0.0220f + 0.0003f - RailHeight, 0.140f), new Vector3(0, 0, 180));
@@ -93,7 +94,8 @@ public static class ModernSmg
         const float length = MagLength + 0.080f;
         var model = new ModelDefinition(ExtendedMagazineName);
         model.Part("magazine", MagazineBody(length), MaterialNames.Polymer, m => m
-            .Part("mag_baseplate", MagazineBaseplate(length, 0.0120f), MaterialNames.Rubber));
+            .Part("mag_baseplate", MagazineBaseplate(length, 0.0120f), MaterialNames.Rubber)
+            .TopRound(MagTop, -MagDepth / 2 + 0.0015f));
         model.Point(AttachmentPoints.Mount, Vector3.Zero, new Vector3(90, 0, 0));
         return model;
     }

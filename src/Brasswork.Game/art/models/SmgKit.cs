@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.Modelling;
+using Brasswork.Engine.Models;
 using Brasswork.Engine.Rendering;
 
 namespace Brasswork.Game.Art.Models;
@@ -241,6 +242,18 @@ internal static class SmgKit
             yield return Along(pieces[i].Shape, start, pieces[i].End, EdgeTreatment.Chamfer(chamfer), $"{name} {i}");
             start = pieces[i].End - 2 * chamfer - 0.0007f;
         }
+    }
+
+    /// <summary>
+    /// The top round between the feed lips of a magazine whose frame has +Y up its length and +Z forward: a brass
+    /// case lying along +Z with its head at <paramref name="rear"/>, its bullet seated in it.
+    /// </summary>
+    public static PartDefinition TopRound(this PartDefinition magazine, float top, float rear)
+    {
+        var size = CartridgeSize.Pistol;
+        return magazine.Part("mag_round", Cartridges.Case(size, 20), MaterialNames.Brass, c => c
+            .At(new Vector3(0, top - 0.0016f, rear), new Vector3(90, 0, 0))
+            .Part("mag_round_bullet", Cartridges.Bullet(size, 18, 6), MaterialNames.Copper, b => b.At(0, size.CaseLength - size.Seated, 0)));
     }
 
     /// <summary>A steel grey or the given library name, with a warning when none was given.</summary>
