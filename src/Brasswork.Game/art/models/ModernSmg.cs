@@ -355,10 +355,14 @@ public static class ModernSmg
     {
         var side = MagazineSide(MagDepth, length, 0, MagTop).Translated(new Vector2(-MagDepth / 2, 0));
         var body = Side(side, MagWidth, EdgeTreatment.Round(0.0015f, 2), "magazine body");
-        // Witness ribs down both sides and a grip band at the foot.
-        var rib = Outlines.RoundedRectangle(0.0040f, length - 0.020f, 0.0010f, 2).Translated(new Vector2(0.004f, -length / 2 + 0.005f));
+        // Stiffening ribs down both sides and a grip band at the foot.
+        var rib = Outlines.RoundedRectangle(0.0040f, length - 0.037f, 0.0010f, 2).Translated(new Vector2(0.004f, -length / 2 + 0.0135f));
         var ribMesh = Side(rib, 0.0010f, EdgeTreatment.Chamfer(0.0003f), "rib");
-        return Combine("magazine", (body, Matrix4x4.Identity), (ribMesh, At(MagWidth / 2, 0, 0)), (ribMesh, At(-MagWidth / 2, 0, 0)));
+        var band = Features.Serrations(5, 0.0040f, 0.0006f, 0.026f, SerrationStyle.Square, name: "grip band");
+        var across = Matrix4x4.CreateRotationX(MathF.PI / 2);
+        return Combine("magazine", (body, Matrix4x4.Identity), (ribMesh, At(MagWidth / 2, 0, 0)), (ribMesh, At(-MagWidth / 2, 0, 0)),
+            (band, across * At(MagWidth / 2 + 0.0003f, -length + 0.016f, 0)),
+            (band, across * Matrix4x4.CreateRotationY(MathF.PI) * At(-MagWidth / 2 - 0.0003f, -length + 0.016f, 0)));
     }
 
     private static Mesh MagazineBaseplate(float length, float thickness)
