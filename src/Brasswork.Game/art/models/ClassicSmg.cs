@@ -8,7 +8,7 @@ namespace Brasswork.Game.Art.Models;
 
 /// <summary>
 /// A classic stamped-steel submachine gun of our own design, about 0.45 m long with its wire stock pushed in
-/// (0.62 m pulled out), 0.27 m high over the curved magazine and 0.06 m wide over the cocking knob: a phosphated
+/// (0.59 m pulled out 14 cm), 0.28 m high over the curved magazine and 0.06 m wide over the cocking knob: a phosphated
 /// receiver with its seam weld and rivets, a slotted barrel shroud, a cocking tube along the top of the shroud with
 /// its knob on the left, a walnut pistol grip, a hooded front post and a rear aperture between ears.
 /// Model frame: the bore along +Z at x = y = 0, z = 0 at the breech face, +Y up, +X to the shooter's right.
@@ -75,7 +75,7 @@ public static class ClassicSmg
 
         model.Part("stock", StockRods(), steel, s => s
             .Part("butt_plate", ButtPlate(), steel)
-            .Point(ModelStockEnd, new Vector3(0, -0.034f, ButtZ - 0.006f)));
+            .Point(AttachmentPoints.StockEnd, new Vector3(0, -0.034f, ButtZ - 0.006f)));
 
         model.Part("magazine", MagazineBody(MagLength), steel, m => m
             .At(0, WellMouth, WellZ)
@@ -90,8 +90,6 @@ public static class ClassicSmg
         model.Point(AttachmentPoints.SupportPoint, new Vector3(0, -0.046f, WellZ + 0.026f));
         return model;
     }
-
-    private const string ModelStockEnd = AttachmentPoints.StockEnd;
 
     /// <summary>A longer curved magazine (about half as many rounds again) with a thicker floor plate.</summary>
     public static ModelDefinition DefineExtendedMagazine()

@@ -8,12 +8,13 @@ namespace Brasswork.Game.Art.Models;
 
 /// <summary>
 /// A compact blowback machine pistol of our own design, about 0.28 m long (muzzle thread to the rear sling loop),
-/// 0.18 m high and 0.05 m wide over the cocking knob: a blued steel box receiver on a polymer lower whose pistol
+/// 0.19 m high and 0.055 m wide over the cocking knob: a blued steel box receiver on a polymer lower whose pistol
 /// grip holds the magazine, a short barrel with a threaded muzzle, a folding front grip under a short rail, no stock.
 /// It throws its cases out to the LEFT. Model frame: the bore along +Z at x = y = 0, z = 0 at the breech face, +Y up,
 /// +X to the shooter's right. Moving parts: "bolt" (slides along −Z, carries "charging_handle", the knob out on the
 /// right), "trigger" (turns about X on its pin), "selector" (turns about X), "front_grip" (folds about X at its
-/// hinge, forward under the rail), "magazine" (slides along its own −Y out of the grip, with "mag_baseplate").
+/// hinge on "front_grip_mount": turned −90° it lies forward under the rail), "magazine" (slides along its own −Y
+/// out of the grip, with "mag_baseplate" and the top round "mag_round").
 /// "front_sight" and "rear_sight" sit in the group "iron_sights". Points: "muzzle" (on the barrel at the crown,
 /// +Z along the bore), "optic_rail" (on the top rail, +Y up, +Z forward), "under_rail" (under the short lower rail,
 /// +Y down, away from the gun), "shell_port" (the port on the left, +Z out to the left and a little up),

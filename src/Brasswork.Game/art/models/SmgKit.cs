@@ -255,12 +255,4 @@ internal static class SmgKit
             .At(new Vector3(0, top - 0.0016f, rear), new Vector3(90, 0, 0))
             .Part("mag_round_bullet", Cartridges.Bullet(size, 18, 6), MaterialNames.Copper, b => b.At(0, size.CaseLength - size.Seated, 0)));
     }
-
-    /// <summary>A steel grey or the given library name, with a warning when none was given.</summary>
-    public static string Material(string? name, string model, string what, string fallback)
-    {
-        if (!string.IsNullOrWhiteSpace(name)) return name;
-        Log.Warning($"{model}: no {what} material given; using {fallback}");
-        return fallback;
-    }
 }
