@@ -309,4 +309,33 @@ public sealed class SubmachineGunTests : IDisposable
         Assert.True(pad.Max.X < upper.Min.X && folded.Min.X > -0.06f && folded.Center.X < upper.Min.X, $"folded stock {folded}, pad {pad}, upper {upper}");
         Assert.InRange(WorldBounds(model, out _).Size.Z, 0.34f, 0.40f);
     }
+
+    public static TheoryData<string, string, string, float> Slides => new()
+    {
+        { MachinePistol.Name, "bolt", "receiver", 0.035f },
+        { ClassicSmg.Name, "bolt", "receiver", 0.060f },
+        { ClassicSmg.Name, "charging_handle", "cocking_tube", 0.080f },
+        { ModernSmg.Name, "bolt", "upper", 0.050f },
+        { ModernSmg.Name, "charging_handle", "upper", 0.050f },
+    };
+
+    [Theory, MemberData(nameof(Slides))]
+    public void Bolts_and_handles_run_back_in_their_guides(string name, string part, string guide, float travel)
+    {
+        var model = Guns[name].Define().Instantiate();
+        var moving = model.Part(part)!;
+        var host = WorldBounds(model.Part(guide)!);
+        var carried = model.Parts.Where(p => MeshOf(p) != null && (p == moving || p.IsChildOf(moving))).ToList();
+        var before = carried.Select(WorldBounds).ToList();
+        moving.LocalPosition -= new Vector3(0, 0, travel);
+        for (int i = 0; i < carried.Count; i++)
+        {
+            var after = WorldBounds(carried[i]);
+            Assert.Equal(before[i].Center.Z - travel, after.Center.Z, 4);
+            Assert.Equal(before[i].Center.Y, after.Center.Y, 5);
+        }
+        // Pulled right back, it is still held: in or against what guides it.
+        Assert.True(Grown(WorldBounds(moving), 0.0003f).Intersects(host), $"{name}: {part} {WorldBounds(moving)} left {guide} {host}");
+        if (part == "bolt") Assert.True(Inside(WorldBounds(moving), Grown(host, 0.0005f)), $"{name}: the bolt {WorldBounds(moving)} came out of {host}");
+    }
 }

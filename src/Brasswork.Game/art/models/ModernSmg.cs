@@ -187,7 +187,7 @@ public static class ModernSmg
         var body = Outlines.RoundedRectangle(2 * Section.CavityHalf - 0.0008f, 0.0220f, 0.0015f, 3).Translated(new Vector2(0, -0.0005f));
         var face = new Shape(body, Outlines.Circle(0.0050f, 20));
         return Combine("bolt",
-            Along(body, -0.110f, -0.0060f, EdgeTreatment.Chamfer(0.0006f), "bolt body"),
+            Along(body, -0.082f, -0.0060f, EdgeTreatment.Chamfer(0.0006f), "bolt body"),
             Along(face, -0.0068f, -0.0004f, EdgeTreatment.Chamfer(0.0004f), "bolt face"));
     }
 
