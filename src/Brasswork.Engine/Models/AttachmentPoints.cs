@@ -12,9 +12,9 @@ public static class AttachmentPoints
     public const string MagazineWell = "magazine_well";
     public const string GripPoint = "grip_point";
     public const string ShellPort = "shell_port";
-    /// <summary>Where the support hand holds: the handguard or foregrip, or under a pistol's trigger guard.</summary>
+    /// <summary>Where the support hand holds: the foregrip or handguard, or under a pistol's trigger guard.</summary>
     public const string SupportPoint = "support_point";
-    /// <summary>The butt plate of a shouldered weapon, where it meets the shoulder.</summary>
+    /// <summary>The middle of the butt plate, where the shoulder takes the gun; +Z forward along the bore, +Y up.</summary>
     public const string StockEnd = "stock_end";
     /// <summary>The point of an accessory that goes onto another model's point (a silencer's rear face).</summary>
     public const string Mount = "mount";

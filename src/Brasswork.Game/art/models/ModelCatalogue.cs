@@ -21,6 +21,13 @@ public static class ModelCatalogue
         d[AssaultCarbine.ExtendedMagazineName] = AssaultCarbine.DefineExtendedMagazine;
         d[BattleRifle.Name] = BattleRifle.Define;
         d[BattleRifle.ExtendedMagazineName] = BattleRifle.DefineExtendedMagazine;
+        // Submachine guns and their extended magazines.
+        d[MachinePistol.Name] = MachinePistol.Define;
+        d[MachinePistol.ExtendedMagazineName] = MachinePistol.DefineExtendedMagazine;
+        d[ClassicSmg.Name] = ClassicSmg.Define;
+        d[ClassicSmg.ExtendedMagazineName] = ClassicSmg.DefineExtendedMagazine;
+        d[ModernSmg.Name] = ModernSmg.Define;
+        d[ModernSmg.ExtendedMagazineName] = ModernSmg.DefineExtendedMagazine;
         return d;
     }
 
