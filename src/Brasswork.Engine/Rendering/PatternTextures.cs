@@ -66,13 +66,13 @@ public sealed class PatternTextures
             {
                 float u = (float)x / n, v = (float)y / n;
                 // Rings wander slowly along the grain; whole ring counts keep the v edges matching.
-                float warp = Noise.Fbm(u, v, 2, 3, 3, 11) - 0.5f;
-                float t = v * rings + warp * 2.2f + (Noise.Fbm(u, v, 1, 6, 2, 12) - 0.5f) * 0.6f;
+                float warp = TileNoise.Fbm(u, v, 2, 3, 3, 11) - 0.5f;
+                float t = v * rings + warp * 2.2f + (TileNoise.Fbm(u, v, 1, 6, 2, 12) - 0.5f) * 0.6f;
                 float ring = t - MathF.Floor(t);
                 // Late wood: a dark band that rises gently and ends sharply.
                 float late = Smooth(0.55f, 0.9f, ring) * (1f - Smooth(0.93f, 1f, ring));
-                float streak = Noise.Fbm(u, v, 3, 96, 2, 13);
-                float pore = Smooth(0.8f, 0.93f, Noise.Value(u * 40, v * 220, 40, 220, 14));
+                float streak = TileNoise.Fbm(u, v, 3, 96, 2, 13);
+                float pore = Smooth(0.8f, 0.93f, TileNoise.Value(u * 40, v * 220, 40, 220, 14));
                 m.R[m.I(x, y)] = Clamp01(0.7f * late + 0.35f * (streak - 0.3f) + 0.35f * pore);
                 m.G[m.I(x, y)] = 0.5f + 0.12f * late + 0.3f * pore - 0.1f * (streak - 0.5f);
                 m.B[m.I(x, y)] = 1f - 0.65f * pore - 0.12f * late;
@@ -87,8 +87,8 @@ public sealed class PatternTextures
             {
                 float u = (float)x / n, v = (float)y / n;
                 // Each row is one scratch track: little change along u, a lot across it.
-                float track = Noise.Fbm(u, v, 2, 128, 2, 21);
-                float deep = Smooth(0.78f, 0.95f, Noise.Value(u * 3, v * 256, 3, 256, 22));
+                float track = TileNoise.Fbm(u, v, 2, 128, 2, 21);
+                float deep = Smooth(0.78f, 0.95f, TileNoise.Value(u * 3, v * 256, 3, 256, 22));
                 m.R[m.I(x, y)] = Clamp01(0.2f + 0.6f * (track - 0.5f) + 0.55f * deep);
                 m.G[m.I(x, y)] = 0.5f + 0.35f * (track - 0.5f) + 0.2f * deep;
                 m.B[m.I(x, y)] = 1f - 0.3f * deep;
@@ -108,7 +108,7 @@ public sealed class PatternTextures
                 float g = MathF.Max(1f - Smooth(0f, groove, da), 1f - Smooth(0f, groove, db));
                 // Diamond tops are worn smooth; grooves hold dirt and stay rough.
                 float top = Smooth(0.3f, 0.5f, MathF.Min(da, db));
-                float grit = Noise.Value((float)x / n * 64, (float)y / n * 64, 64, 64, 31);
+                float grit = TileNoise.Value((float)x / n * 64, (float)y / n * 64, 64, 64, 31);
                 m.R[m.I(x, y)] = Clamp01(0.85f * g + 0.15f * grit);
                 m.G[m.I(x, y)] = 0.5f + 0.25f * g - 0.2f * top + 0.1f * (grit - 0.5f);
                 m.B[m.I(x, y)] = 1f - 0.95f * g;
@@ -122,8 +122,8 @@ public sealed class PatternTextures
             for (int x = 0; x < n; x++)
             {
                 float u = (float)x / n, v = (float)y / n;
-                float fine = 0.65f * Noise.Value(u * 128, v * 128, 128, 128, 41) + 0.35f * Noise.Value(u * 48, v * 48, 48, 48, 42);
-                float blot = Noise.Fbm(u, v, 6, 6, 2, 43);
+                float fine = 0.65f * TileNoise.Value(u * 128, v * 128, 128, 128, 41) + 0.35f * TileNoise.Value(u * 48, v * 48, 48, 48, 42);
+                float blot = TileNoise.Fbm(u, v, 6, 6, 2, 43);
                 m.R[m.I(x, y)] = Clamp01((fine - 0.5f) * 1.8f + 0.5f + 0.2f * (blot - 0.5f));
                 m.G[m.I(x, y)] = 0.5f + 0.4f * (fine - 0.5f);
                 m.B[m.I(x, y)] = 1f - 0.35f * Smooth(0.62f, 0.85f, fine);
@@ -149,7 +149,7 @@ public sealed class PatternTextures
             for (int x = 0; x < n; x++)
             {
                 float u = (float)x / n, v = (float)y / n;
-                float cloud = Noise.Fbm(u, v, 4, 4, 4, 52);
+                float cloud = TileNoise.Fbm(u, v, 4, 4, 4, 52);
                 float f = MathF.Min(1f, fibres[m.I(x, y)]);
                 m.R[m.I(x, y)] = Clamp01(0.55f * (cloud - 0.2f) + 0.6f * f);
                 m.G[m.I(x, y)] = 0.5f + 0.2f * f - 0.1f * (cloud - 0.5f);
@@ -172,9 +172,9 @@ public sealed class PatternTextures
             for (int x = 0; x < n; x++)
             {
                 float u = (float)x / n, v = (float)y / n;
-                float mottle = Noise.Fbm(u, v, 4, 4, 5, 62);
+                float mottle = TileNoise.Fbm(u, v, 4, 4, 5, 62);
                 // Small round pebbles of aggregate showing through the cement.
-                Noise.Cells(u, v, 20, 63, out float f1, out _, out float tone);
+                TileNoise.Cells(u, v, 20, 63, out float f1, out _, out float tone);
                 float aggregate = (1f - Smooth(0.18f, 0.32f, f1)) * (tone - 0.5f);
                 float pit = pits[m.I(x, y)];
                 m.R[m.I(x, y)] = Clamp01(0.4f + 0.8f * (mottle - 0.5f) + 0.35f * aggregate + 0.6f * pit);
@@ -191,12 +191,12 @@ public sealed class PatternTextures
             {
                 float u = (float)x / n, v = (float)y / n;
                 // Warped cells read as rounded stones of mixed sizes rather than a honeycomb.
-                float wu = u + (Noise.Fbm(u, v, 4, 4, 2, 71) - 0.5f) * 0.06f;
-                float wv = v + (Noise.Fbm(u, v, 4, 4, 2, 72) - 0.5f) * 0.06f;
-                Noise.Cells(wu, wv, 14, 73, out float f1, out float f2, out float tone);
+                float wu = u + (TileNoise.Fbm(u, v, 4, 4, 2, 71) - 0.5f) * 0.06f;
+                float wv = v + (TileNoise.Fbm(u, v, 4, 4, 2, 72) - 0.5f) * 0.06f;
+                TileNoise.Cells(wu, wv, 14, 73, out float f1, out float f2, out float tone);
                 float gap = 1f - Smooth(0f, 0.22f, f2 - f1);
                 float dome = 1f - Smooth(0.15f, 0.75f, f1);
-                float grain = Noise.Value(u * 96, v * 96, 96, 96, 74);
+                float grain = TileNoise.Value(u * 96, v * 96, 96, 96, 74);
                 m.R[m.I(x, y)] = Clamp01(0.55f * tone + 0.5f * gap + 0.15f * (grain - 0.5f));
                 m.G[m.I(x, y)] = 0.5f + 0.3f * gap - 0.15f * dome + 0.25f * (tone - 0.5f);
                 m.B[m.I(x, y)] = Clamp01(1f - 0.95f * gap * gap - 0.15f * (1f - dome));
@@ -224,7 +224,7 @@ public sealed class PatternTextures
             for (int x = 0; x < n; x++)
             {
                 float u = (float)x / n, v = (float)y / n;
-                float clump = Noise.Fbm(u, v, 5, 5, 3, 82);
+                float clump = TileNoise.Fbm(u, v, 5, 5, 3, 82);
                 float b = MathF.Min(1f, blades[m.I(x, y)]);
                 // Bare ground and shade between blades take the darker pattern colour.
                 m.R[m.I(x, y)] = Clamp01(0.75f * (1f - b) + 0.35f * (clump - 0.5f));
@@ -333,70 +333,4 @@ public sealed class PatternTextures
     }
 
     /// <summary>Value noise and cells on a lattice that wraps at the tile's edge.</summary>
-    private static class Noise
-    {
-        private static float Hash(int x, int y, int seed)
-        {
-            unchecked
-            {
-                uint h = (uint)x * 0x8da6b343u ^ (uint)y * 0xd8163841u ^ (uint)seed * 0xcb1ab31fu;
-                h ^= h >> 13;
-                h *= 0x5bd1e995u;
-                h ^= h >> 15;
-                return (h & 0xffffff) / 16777216f;
-            }
-        }
-
-        /// <summary>Smooth value noise at lattice coordinates; the lattice repeats every (periodX, periodY) cells.</summary>
-        public static float Value(float x, float y, int periodX, int periodY, int seed)
-        {
-            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-            float fx = x - x0, fy = y - y0;
-            fx = fx * fx * (3 - 2 * fx);
-            fy = fy * fy * (3 - 2 * fy);
-            int ax = Wrap(x0, periodX), bx = Wrap(x0 + 1, periodX);
-            int ay = Wrap(y0, periodY), by = Wrap(y0 + 1, periodY);
-            float a = Hash(ax, ay, seed), b = Hash(bx, ay, seed), c = Hash(ax, by, seed), d = Hash(bx, by, seed);
-            return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-        }
-
-        /// <summary>Octaves of value noise over tile coordinates 0..1, starting at (cellsU, cellsV) cells, about 0..1.</summary>
-        public static float Fbm(float u, float v, int cellsU, int cellsV, int octaves, int seed)
-        {
-            float sum = 0, amp = 0.5f, total = 0;
-            for (int o = 0; o < octaves; o++)
-            {
-                sum += amp * Value(u * cellsU, v * cellsV, cellsU, cellsV, seed + o * 101);
-                total += amp;
-                amp *= 0.5f;
-                cellsU *= 2;
-                cellsV *= 2;
-            }
-            return sum / total;
-        }
-
-        /// <summary>Distances (in cells) to the nearest and second nearest of one jittered point per cell, and the nearest cell's tone.</summary>
-        public static void Cells(float u, float v, int cells, int seed, out float f1, out float f2, out float tone)
-        {
-            float x = u * cells, y = v * cells;
-            int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y);
-            f1 = f2 = float.MaxValue;
-            tone = 0;
-            for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int gx = cx + dx, gy = cy + dy;
-                    int wx = Wrap(gx, cells), wy = Wrap(gy, cells);
-                    float px = gx + 0.1f + 0.8f * Hash(wx, wy, seed), py = gy + 0.1f + 0.8f * Hash(wx, wy, seed + 1);
-                    float d = MathF.Sqrt((px - x) * (px - x) + (py - y) * (py - y));
-                    if (d < f1)
-                    {
-                        f2 = f1;
-                        f1 = d;
-                        tone = Hash(wx, wy, seed + 2);
-                    }
-                    else if (d < f2) f2 = d;
-                }
-        }
-    }
 }

@@ -88,7 +88,7 @@ public static class Camouflage
                 int i = y * size + x;
                 var c = palette[layer[i]];
                 // A faint grain in the paint, so large blotches are not flat plastic.
-                float grain = 1f + 0.05f * (Noise.Value(x * 64f / size, y * 64f / size, 64, 64, 900 + n) - 0.5f);
+                float grain = 1f + 0.05f * (TileNoise.Value(x * 64f / size, y * 64f / size, 64, 64, 900 + n) - 0.5f);
                 rgba[i * 4] = ToByte(c.R * grain);
                 rgba[i * 4 + 1] = ToByte(c.G * grain);
                 rgba[i * 4 + 2] = ToByte(c.B * grain);
@@ -185,9 +185,9 @@ public static class Camouflage
     /// <summary>Noise with its sample point pushed about by two other noises: organic, lobed outlines.</summary>
     private static float Warped(float u, float v, int cellsU, int cellsV, int seed, float warp)
     {
-        float wu = u + warp * (Noise.Fbm(u, v, 3, 3, 3, seed + 50) - 0.5f);
-        float wv = v + warp * (Noise.Fbm(u, v, 3, 3, 3, seed + 60) - 0.5f);
-        return Noise.Fbm(wu, wv, cellsU, cellsV, 4, seed);
+        float wu = u + warp * (TileNoise.Fbm(u, v, 3, 3, 3, seed + 50) - 0.5f);
+        float wv = v + warp * (TileNoise.Fbm(u, v, 3, 3, 3, seed + 60) - 0.5f);
+        return TileNoise.Fbm(wu, wv, cellsU, cellsV, 4, seed);
     }
 
     private static byte Woodland(float u, float v)
@@ -222,7 +222,7 @@ public static class Camouflage
     {
         // Long horizontal brush strokes that taper: noise stretched along u, its ridges kept.
         float f = Warped(u, v, 2, 10, 410, 0.08f);
-        float g = Noise.Fbm(u, v, 3, 6, 3, 430);
+        float g = TileNoise.Fbm(u, v, 3, 6, 3, 430);
         if (f > 0.56f && g > 0.42f) return 2;
         if (f > 0.49f) return 1;
         return 0;
@@ -246,49 +246,6 @@ public static class Camouflage
         return 0;
     }
 
-    /// <summary>Value noise on a lattice that repeats every (periodX, periodY) cells, so tiles wrap.</summary>
-    private static class Noise
-    {
-        private static float Hash(int x, int y, int seed)
-        {
-            unchecked
-            {
-                uint h = (uint)x * 0x8da6b343u ^ (uint)y * 0xd8163841u ^ (uint)seed * 0xcb1ab31fu;
-                h ^= h >> 13;
-                h *= 0x5bd1e995u;
-                h ^= h >> 15;
-                return (h & 0xffffff) / 16777216f;
-            }
-        }
-
-        private static int Wrap(int i, int n) => ((i % n) + n) % n;
-
-        public static float Value(float x, float y, int periodX, int periodY, int seed)
-        {
-            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-            float fx = x - x0, fy = y - y0;
-            fx = fx * fx * (3 - 2 * fx);
-            fy = fy * fy * (3 - 2 * fy);
-            int ax = Wrap(x0, periodX), bx = Wrap(x0 + 1, periodX), ay = Wrap(y0, periodY), by = Wrap(y0 + 1, periodY);
-            float a = Hash(ax, ay, seed), b = Hash(bx, ay, seed), c = Hash(ax, by, seed), d = Hash(bx, by, seed);
-            return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-        }
-
-        /// <summary>Octaves over tile coordinates (0..1 wraps), starting at (cellsU, cellsV) cells; about 0..1.</summary>
-        public static float Fbm(float u, float v, int cellsU, int cellsV, int octaves, int seed)
-        {
-            float sum = 0, amp = 0.5f, total = 0;
-            for (int o = 0; o < octaves; o++)
-            {
-                sum += amp * Value(u * cellsU, v * cellsV, cellsU, cellsV, seed + o * 101);
-                total += amp;
-                amp *= 0.5f;
-                cellsU *= 2;
-                cellsV *= 2;
-            }
-            return sum / total;
-        }
-    }
 }
 
 /// <summary>
