@@ -8,6 +8,13 @@ public static class ModelCatalogue
     private static readonly Dictionary<string, Func<ModelDefinition>> Definitions = new(StringComparer.Ordinal)
     {
         [ServicePistol.Name] = ServicePistol.Define,
+        // Pistols 1 and 2, the pistols' extended magazines and grip sleeves.
+        [CompactPistol.Name] = CompactPistol.Define,
+        [CompactPistol.ExtendedMagazineName] = CompactPistol.DefineExtendedMagazine,
+        [CompactPistol.GripSleeveName] = CompactPistol.DefineGripSleeve,
+        [MagnumPistol.Name] = MagnumPistol.Define,
+        [MagnumPistol.ExtendedMagazineName] = MagnumPistol.DefineExtendedMagazine,
+        [MagnumPistol.GripSleeveName] = MagnumPistol.DefineGripSleeve,
     };
 
     public static IReadOnlyCollection<string> Names => Definitions.Keys;
