@@ -56,7 +56,7 @@ public static class CompactPistol
 
         var nose = new Shape(SlideOuter(S, channel: false, cut: false), Outlines.Circle(0.0069f, 40),
             Outlines.Circle(new Vector2(0, RecoilY), 0.0033f, 24));
-        model.Part("slide", Slide(S, zr, zf, Port, 9, 6, nose, 0.010f), slide, s => s
+        model.Part("slide", Slide(S, zr, zf, Port, 9, 6, nose, 0.010f, 0.00035f), slide, s => s
             .Part("front_sight", FrontSight(), steel, f => f.At(0, S.Top, zf - 0.008f))
             .Part("rear_sight", RearSight(), steel, r => r.At(0, S.Top, zr + 0.010f))
             .Part("extractor", Extractor(), steel, e => e.At(S.HalfWidth + 0.0003f, 0.0028f, -0.0165f))

@@ -131,7 +131,7 @@ public static class MagnumPistol
         var o = new PathBuilder(3).MoveTo(-0.0050f, 0.0002f).LineTo(0.0045f, 0.0002f).LineTo(0.0045f, 0.0025f, 0.0008f)
             .LineTo(0.0005f, 0.0064f).Notches(new Vector2(-0.0035f, 0.0064f), 3, 0.0003f, 0.0006f)
             .LineTo(-0.0050f, 0.0055f, 0.0006f).Close();
-        return Side(o, 0.0036f, EdgeTreatment.Round(0.0005f, 2), "front sight");
+        return Side(o, 0.0036f, EdgeTreatment.Round(0.00025f, 2), "front sight");
     }
 
     private static Mesh RearSight()
@@ -334,7 +334,7 @@ public static class MagnumPistol
             .LineTo(g(back + 0.0020f, GripHeight - 0.004f))
             .LineTo(new Vector2(-0.0780f, -0.0280f) - pin)
             .Close();
-        return Side(o, 0.0180f, EdgeTreatment.Round(0.0015f, 2), "grip safety");
+        return Side(o, 0.0180f, EdgeTreatment.Round(0.0007f, 2), "grip safety");
     }
 
     private static Mesh MagRelease()
