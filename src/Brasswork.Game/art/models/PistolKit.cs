@@ -150,7 +150,7 @@ internal static class PistolKit
             parts.Add((SerrationRidges(s, frontCut + 0.0012f, zf - noseLength - 0.0002f, frontGrooves, "front serrations"), Matrix4x4.Identity));
         }
         else parts.Add(Along(full, port.Front, zf - noseLength + 0.0008f, edge, "slide middle"));
-        parts.Add(Along(nose, zf - noseLength, zf, EdgeTreatment.Chamfer(0.0007f), "slide nose"));
+        parts.Add(Along(nose, zf - noseLength, zf, EdgeTreatment.Chamfer(noseBevel), "slide nose"));
         return Combine(name, parts.ToArray());
     }
 
