@@ -25,7 +25,7 @@ public static class CompactPistol
     public const string GripSleeveName = "compact_pistol_grip_sleeve";
 
     private static readonly SlideSection S = new(0.0122f, -0.0155f, 0.0125f, 0.0040f, 0.0082f, 0.0078f);
-    private const float SlideRear = -0.064f, SlideFront = 0.104f, BarrelLength = 0.1025f;
+    private const float SlideRear = -0.064f, SlideFront = 0.104f, BarrelLength = 0.1035f;
     private static readonly SlidePort Port = new(-0.004f, 0.030f, -0.002f, -0.002f);
     private const float RecoilY = -0.0112f, FrameHalf = 0.0112f, DustFront = 0.095f;
 

@@ -48,7 +48,7 @@ public static class MagnumPistol
     private static readonly Vector3 SafetyPivot = new(0, -0.0262f, -0.0705f);
 
     /// <summary>The grip's outer envelope (the wrap, the back strap and the grip safety's paddle), for sleeves.</summary>
-    public static GripEnvelope GripOutline => new(Grip, PalmUp, WrapHalf, WrapFront, GripDepth / 2 + 0.0008f, 0.006f,
+    public static GripEnvelope GripOutline => new(Grip, PalmUp, WrapHalf, WrapFront, GripDepth / 2 + 0.0022f, 0.006f,
         0.006f, WrapTop - 0.002f, Ridges);
 
     public static ModelDefinition Define()
@@ -328,7 +328,7 @@ public static class MagnumPistol
             .LineTo(new Vector2(-0.0950f, -0.0295f) - pin, 0.004f)
             .LineTo(g(back - 0.0012f, GripHeight - 0.006f), 0.006f)
             .LineTo(g(back - 0.0012f, 0.058f), 0.002f)
-            .LineTo(g(back - 0.0030f, 0.053f), 0.0015f)
+            .LineTo(g(back - 0.0020f, 0.053f), 0.0015f)
             .LineTo(g(back - 0.0008f, 0.049f), 0.0010f)
             .LineTo(g(back + 0.0020f, 0.049f))
             .LineTo(g(back + 0.0020f, GripHeight - 0.004f))

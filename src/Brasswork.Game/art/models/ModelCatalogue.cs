@@ -9,6 +9,8 @@ public static class ModelCatalogue
     {
         [ServicePistol.Name] = ServicePistol.Define,
         // Pistols 1 and 2, the pistols' extended magazines and grip sleeves.
+        [ServicePistol.ExtendedMagazineName] = ServicePistol.DefineExtendedMagazine,
+        [ServicePistol.GripSleeveName] = ServicePistol.DefineGripSleeve,
         [CompactPistol.Name] = CompactPistol.Define,
         [CompactPistol.ExtendedMagazineName] = CompactPistol.DefineExtendedMagazine,
         [CompactPistol.GripSleeveName] = CompactPistol.DefineGripSleeve,

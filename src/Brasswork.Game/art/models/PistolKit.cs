@@ -303,9 +303,9 @@ internal static class PistolKit
     // ------------------------------------------------------------------ grip sleeve
 
     /// <summary>
-    /// A slip-on rubber sleeve that follows <paramref name="grip"/>: a thin tube round the envelope with ribs
-    /// round it and caps over the finger rests. Its "mount" point is the palm centre, lined up with the
-    /// weapon's "grip_point" (+Z along the bore, +Y up).
+    /// A slip-on rubber sleeve that follows <paramref name="grip"/>: a thin tube round the envelope with rolled
+    /// lips, ribs down the sides and back, and caps over the finger rests. Its "mount" point is the palm
+    /// centre, lined up with the weapon's "grip_point" (+Z along the bore, +Y up).
     /// </summary>
     public static ModelDefinition GripSleeve(string name, GripEnvelope grip)
     {
@@ -314,31 +314,44 @@ internal static class PistolKit
         float across = (g.Front + g.Back) / 2, mid = (g.Front - g.Back) / 2;
         Outline Ring(float grow) => Outlines.RoundedRectangle(2 * (g.HalfWidth + grow), 2 * (across + grow), g.Corner + grow, 6)
             .Translated(new Vector2(0, mid));
-        var inner = Ring(clearance);
-        var tube = new Shape(Ring(clearance + wall), inner);
-        var ribSection = new Shape(Ring(clearance + wall + rib), Ring(clearance + wall - 0.0004f));
+        float outerHalf = g.HalfWidth + clearance + wall, outerBack = g.Back + clearance + wall;
+        var tube = new Shape(Ring(clearance + wall), Ring(clearance));
+        var lip = new Shape(Ring(clearance + wall + rib), Ring(clearance + wall - 0.0004f));
         float length = g.Top - g.Bottom;
-        // The sleeve is drawn in the grip's frame, then moved so the palm centre is its origin.
-        var toMount = Matrix4x4.CreateFromQuaternion(Mathx.Euler(g.Axis.LeanDegrees, 0, 0));
-        var lift = At(0, -g.PalmUp, 0) * toMount;
+        // Drawn in the grip's frame, then moved so the palm centre is the origin.
+        var lift = At(0, -g.PalmUp, 0) * Matrix4x4.CreateFromQuaternion(Mathx.Euler(g.Axis.LeanDegrees, 0, 0));
         var parts = new List<(Mesh, Matrix4x4)>
         {
             (Extrusion.Extrude(tube, length, EdgeTreatment.Round(0.0007f, 2), Axis.Y, name: "sleeve"), At(0, (g.Top + g.Bottom) / 2, 0) * lift),
         };
-        var ribMesh = Extrusion.Extrude(ribSection, 0.0022f, EdgeTreatment.Chamfer(0.0003f), Axis.Y, name: "rib");
-        int ribs = Math.Max(2, (int)((length - 0.008f) / 0.0065f));
-        float step = (length - 0.008f) / (ribs - 1);
-        for (int i = 0; i < ribs; i++)
+        var lipMesh = Extrusion.Extrude(lip, 0.0022f, EdgeTreatment.Round(0.00025f, 2), Axis.Y, name: "lip");
+        parts.Add((lipMesh, At(0, g.Bottom + 0.0011f, 0) * lift));
+        parts.Add((lipMesh, At(0, g.Top - 0.0011f, 0) * lift));
+
+        // Ribs along the grip on the flat of each side and across the back, sunk half into the wall.
+        float ribLength = length - 0.0060f, ribMid = (g.Top + g.Bottom) / 2;
+        var sideRib = Extrusion.Extrude(Outlines.RoundedRectangle(2 * rib, 0.0016f, 0.0005f, 2), ribLength, EdgeTreatment.Chamfer(0.0002f), Axis.Y, name: "rib");
+        var backRib = Extrusion.Extrude(Outlines.RoundedRectangle(0.0016f, 2 * rib, 0.0005f, 2), ribLength, EdgeTreatment.Chamfer(0.0002f), Axis.Y, name: "rib");
+        float a0 = -g.Back + g.Corner + 0.002f, a1 = g.Front - g.Corner - 0.002f;
+        int sideRibs = Math.Max(2, (int)((a1 - a0) / 0.0040f) + 1);
+        for (int i = 0; i < sideRibs; i++)
         {
-            float up = g.Bottom + 0.004f + i * step;
-            if (g.Ridges.Any(r => MathF.Abs(r.Up - up) < r.Length / 2 + 0.003f)) continue;
-            parts.Add((ribMesh, At(0, up, 0) * lift));
+            float a = a0 + (a1 - a0) * i / (sideRibs - 1);
+            parts.Add((sideRib, At(outerHalf, ribMid, a) * lift));
+            parts.Add((sideRib, At(-outerHalf, ribMid, a) * lift));
         }
-        float capWidth = 2 * (g.HalfWidth + clearance + wall) - 0.0010f;
+        float bx = g.HalfWidth - g.Corner;
+        int backRibs = Math.Max(2, (int)(2 * bx / 0.0040f) + 1);
+        for (int i = 0; i < backRibs; i++)
+            parts.Add((backRib, At(-bx + 2 * bx * i / (backRibs - 1), ribMid, -outerBack) * lift));
+
+        // As wide as the rests themselves (they sit on the flat of the front strap), so the corners stay round.
+        float capWidth = 2 * (g.HalfWidth - 0.5f * g.Corner + clearance + wall);
         foreach (var r in g.Ridges)
         {
             if (r.Up - r.Length / 2 < g.Bottom || r.Up + r.Length / 2 > g.Top) continue;
-            var cap = Extrusion.Extrude(FingerRidgeOutline(r, g.Front, clearance + wall), capWidth, EdgeTreatment.Round(MathF.Min(0.0012f, r.Height / 2), 2), Axis.X, name: "ridge cap");
+            var cap = Extrusion.Extrude(FingerRidgeOutline(r, g.Front, clearance + wall), capWidth,
+                EdgeTreatment.Round(MathF.Min(0.0012f, r.Height / 2), 2), Axis.X, name: "ridge cap");
             parts.Add((cap, lift));
         }
         var model = new ModelDefinition(name);
