@@ -29,12 +29,19 @@ public static class MaterialNames
     public const string ReticleRed = "reticle_red";
     public const string LaserBeam = "laser_beam";
     public const string LightLens = "light_lens";
+    /// <summary>Matte black nitrided steel: modern pistol slides, darker and duller than bluing.</summary>
+    public const string NitridedSteel = "nitrided_steel";
+    /// <summary>Polymer with a moulded stipple for grip panels.</summary>
+    public const string StippledPolymer = "stippled_polymer";
+    /// <summary>Soft rubber with a pebbled checker for wrap-around grips and slip-on sleeves.</summary>
+    public const string GripRubber = "grip_rubber";
 
     public static readonly IReadOnlyList<string> All =
     [
         BluedSteel, ParkerisedSteel, Stainless, PhosphatedSteel, AnodisedAluminium, Polymer, TexturedPolymer, Rubber, Walnut, Birch, Brass,
         Copper, PaintedMetal, PaperTarget, Cardboard, Concrete, Gravel, Grass, Sky,
         LensGlass, ReticleRed, LaserBeam, LightLens,
+        NitridedSteel, StippledPolymer, GripRubber,
     ];
 }
 
@@ -66,6 +73,9 @@ public sealed class MaterialLibrary
             new Color(0.62f, 0.62f, 0.61f), 0.08f, 0.7f);
         Metal(MaterialNames.AnodisedAluminium, new Color(0.30f, 0.30f, 0.33f), 0.45f, SurfacePattern.Speckle,
             new Color(0.22f, 0.22f, 0.24f), 0.015f, 0.4f, reflection: 0.8f);
+        // Nitride is a dark grey, rough-ish coat; kept above black like the other dark metals.
+        Metal(MaterialNames.NitridedSteel, new Color(0.34f, 0.34f, 0.36f), 0.50f, SurfacePattern.Speckle,
+            new Color(0.25f, 0.25f, 0.27f), 0.012f, 0.45f, reflection: 0.7f);
         Metal(MaterialNames.Brass, new Color(0.86f, 0.68f, 0.32f), 0.22f, SurfacePattern.None, Color.Black, 0.1f, 0f);
         Metal(MaterialNames.Copper, new Color(0.88f, 0.55f, 0.40f), 0.28f, SurfacePattern.None, Color.Black, 0.1f, 0f);
 
@@ -77,6 +87,11 @@ public sealed class MaterialLibrary
             new Color(0.06f, 0.06f, 0.065f), 0.006f, 0.8f);
         Dielectric(MaterialNames.Rubber, new Color(0.09f, 0.09f, 0.09f), 0.92f, 0.25f, SurfacePattern.Speckle,
             new Color(0.06f, 0.06f, 0.06f), 0.02f, 0.35f);
+        // Grip textures: the moulded or pebbled relief is too fine to model, so the pattern carries it.
+        Dielectric(MaterialNames.StippledPolymer, new Color(0.12f, 0.12f, 0.13f), 0.85f, 0.35f, SurfacePattern.Knurl,
+            new Color(0.06f, 0.06f, 0.07f), 0.004f, 0.8f);
+        Dielectric(MaterialNames.GripRubber, new Color(0.10f, 0.10f, 0.10f), 0.95f, 0.2f, SurfacePattern.Knurl,
+            new Color(0.05f, 0.05f, 0.05f), 0.006f, 0.7f);
         Dielectric(MaterialNames.Walnut, new Color(0.42f, 0.26f, 0.15f), 0.55f, 0.6f, SurfacePattern.WoodGrain,
             new Color(0.26f, 0.14f, 0.08f), 0.18f, 0.55f);
         Dielectric(MaterialNames.Birch, new Color(0.86f, 0.74f, 0.56f), 0.6f, 0.5f, SurfacePattern.WoodGrain,

@@ -13,6 +13,15 @@ public static class ModelCatalogue
         {
             [ServicePistol.Name] = ServicePistol.Define,
         };
+        // Pistols 1 and 2, the pistols' extended magazines and grip sleeves.
+        d[ServicePistol.ExtendedMagazineName] = ServicePistol.DefineExtendedMagazine;
+        d[ServicePistol.GripSleeveName] = ServicePistol.DefineGripSleeve;
+        d[CompactPistol.Name] = CompactPistol.Define;
+        d[CompactPistol.ExtendedMagazineName] = CompactPistol.DefineExtendedMagazine;
+        d[CompactPistol.GripSleeveName] = CompactPistol.DefineGripSleeve;
+        d[MagnumPistol.Name] = MagnumPistol.Define;
+        d[MagnumPistol.ExtendedMagazineName] = MagnumPistol.DefineExtendedMagazine;
+        d[MagnumPistol.GripSleeveName] = MagnumPistol.DefineGripSleeve;
         // Attachments: silencers, sights, lasers and lights, the foregrip, and a stand-in long gun to try them on.
         foreach (var a in Attachments.All) d[a.Name] = a.Define;
         d[RailStand.Name] = RailStand.Define;

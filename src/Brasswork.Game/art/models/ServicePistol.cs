@@ -35,7 +35,7 @@ public sealed record ServicePistolParameters
 /// "magazine_well" (centre of the well's mouth, +Z down the well, the way a magazine leaves, +Y to the grip's
 /// front), "grip_point" (inside the grip where the shooting hand's palm centres, +Z along the bore, +Y up).
 /// </summary>
-public static class ServicePistol
+public static partial class ServicePistol
 {
     public const string Name = "service_pistol";
 
