@@ -47,26 +47,26 @@ public static class HandPoses
         new(0, -MathF.Sin(leanDegrees * Mathx.Deg2Rad), MathF.Cos(leanDegrees * Mathx.Deg2Rad));
 
     /// <summary>Two hands on a handgun, arms nearly straight; the support hand wraps the shooting fingers.</summary>
-    public static readonly Hold Pistol = new("pistol", new(0.055f, -0.20f, 0.50f), Knuckles(18), new(1f, 0.12f, 0),
+    public static readonly Hold Pistol = new("pistol", new(0.05f, -0.165f, 0.46f), Knuckles(18), new(1f, 0.12f, 0),
         new(-0.036f, -0.010f, 0.006f), new(0.12f, -0.35f, 0.93f), new(-1f, -0.2f, 0),
-        new(0.18f, -0.24f, -0.03f), new(-0.18f, -0.24f, -0.03f), new(0, -0.075f, -0.012f), 7f, 0.018f);
+        new(0.18f, -0.31f, -0.05f), new(-0.18f, -0.31f, -0.05f), new(0, -0.075f, -0.012f), 7f, 0.018f);
 
     /// <summary>The compact machine pistol: held closer, the support hand under the front of the frame.</summary>
-    public static readonly Hold MachinePistol = new("3", new(0.065f, -0.20f, 0.42f), Knuckles(12), new(1f, 0.15f, 0),
+    public static readonly Hold MachinePistol = new("3", new(0.07f, -0.175f, 0.40f), Knuckles(12), new(1f, 0.15f, 0),
         new(0, 0.032f, 0.105f), new(1f, 0.05f, 0.25f), new(-0.35f, -1f, 0),
-        new(0.18f, -0.24f, -0.03f), new(-0.17f, -0.24f, -0.01f), new(0, -0.09f, 0.01f), 5f, 0.02f);
+        new(0.18f, -0.31f, -0.05f), new(-0.17f, -0.31f, -0.03f), new(0, -0.09f, 0.01f), 5f, 0.02f);
 
     /// <summary>A submachine gun at the shoulder, support hand under the front.</summary>
-    public static readonly Hold Smg = new("smg", new(0.085f, -0.205f, 0.26f), Knuckles(20), new(1f, 0.2f, 0),
+    public static readonly Hold Smg = new("smg", new(0.10f, -0.19f, 0.30f), Knuckles(20), new(1f, 0.2f, 0),
         new(0, 0.055f, 0.2f), new(1f, -0.1f, 0.1f), new(-0.3f, -1f, 0),
-        new(0.18f, -0.25f, -0.06f), new(-0.15f, -0.24f, 0.0f), new(0, -0.06f, 0.09f), 3f, 0.024f);
+        new(0.19f, -0.31f, -0.05f), new(-0.15f, -0.30f, 0.0f), new(0, -0.06f, 0.09f), 3f, 0.024f);
 
     /// <summary>A rifle at the shoulder, support hand under the handguard (set from the assault carbine).</summary>
     public static readonly Hold Rifle = Smg with
     {
-        Id = "rifl", Grip = new(0.09f, -0.20f, 0.21f), GripKnuckles = Knuckles(22),
+        Id = "rifl", Grip = new(0.11f, -0.19f, 0.25f), GripKnuckles = Knuckles(22),
         SupportFromGrip = RifleSupportFromGrip(), SupportKnuckles = new(1f, -0.15f, 0.05f), SupportBack = new(-0.3f, -1f, 0),
-        ShoulderLeft = new(-0.13f, -0.235f, 0.03f), MagazineFromGrip = new(0, -0.05f, 0.12f), KickDegrees = 2.5f, KickBack = 0.028f,
+        ShoulderLeft = new(-0.13f, -0.30f, 0.03f), MagazineFromGrip = new(0, -0.05f, 0.12f), KickDegrees = 2.5f, KickBack = 0.028f,
     };
 
     public static IReadOnlyList<Hold> All => [Pistol, Smg, Rifle, MachinePistol];

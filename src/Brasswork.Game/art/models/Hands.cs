@@ -87,6 +87,11 @@ public static class Hands
             elbow.Part("forearm_" + Suffix(side), m.Forearm, MaterialNames.SleeveFabric, f => f.Scaled(new Vector3(1.12f, 0.9f, 1f)));
             elbow.Part("sleeve_cuff_" + Suffix(side), m.SleeveCuff, MaterialNames.SleeveFabric, f => f
                 .At(0, 0, Forearm - 0.075f).Scaled(new Vector3(1.12f, 0.9f, 1f)));
+            // The glove's cuff follows the forearm, not the hand, so a bent wrist does not turn it.
+            elbow.Part("glove_cuff_" + Suffix(side), m.GloveCuff, MaterialNames.GloveFabric, c => c
+                .At(0, 0, Forearm).Scaled(new Vector3(1.18f, 0.86f, 1f)));
+            elbow.Part("cuff_strap_" + Suffix(side), m.Strap, MaterialNames.Rubber, c => c
+                .At(0.004f * s, 0.022f, Forearm - 0.026f));
             elbow.Group(Wrist(side), wrist =>
             {
                 wrist.Position = new Vector3(0, 0, Forearm);
@@ -95,10 +100,6 @@ public static class Hands
                 wrist.Part("glove_" + Suffix(side), hand.Fabric, MaterialNames.GloveFabric);
                 wrist.Part("glove_guard_" + Suffix(side), hand.Guards, MaterialNames.Rubber);
                 wrist.Part("glove_palm_" + Suffix(side), hand.Palm, MaterialNames.Polymer);
-                wrist.Part("glove_cuff_" + Suffix(side), m.GloveCuff, MaterialNames.GloveFabric, c => c
-                    .Scaled(new Vector3(1.18f, 0.82f, 1f)));
-                wrist.Part("cuff_strap_" + Suffix(side), m.Strap, MaterialNames.Rubber, c => c
-                    .At(0.004f * s, 0.0255f, -0.028f));
             });
         });
         return shoulder;
@@ -128,12 +129,12 @@ public static class Hands
             UpperArm = Lathe.Revolve([new(0, -0.03f), new(0.048f, -0.02f), new(0.054f, 0.06f), new(0.05f, 0.2f),
                 new(0.046f, UpperLength - 0.01f), new(0.036f, UpperLength + 0.025f), new(0, UpperLength + 0.04f)], 20, Axis.Z, name: "UpperArm");
             Forearm = Lathe.Revolve([new(0, -0.045f), new(0.036f, -0.04f), new(0.046f, 0.0f), new(0.047f, 0.06f),
-                new(0.042f, 0.14f), new(0.036f, ForeLength - 0.08f), new(0.033f, ForeLength - 0.05f), new(0, ForeLength - 0.045f)], 20, Axis.Z, name: "Forearm");
+                new(0.042f, 0.14f), new(0.034f, ForeLength - 0.08f), new(0.03f, ForeLength - 0.05f), new(0, ForeLength - 0.045f)], 20, Axis.Z, name: "Forearm");
             // The sleeve's hem, turned up once, ends just over the glove's cuff.
-            SleeveCuff = Lathe.Revolve([new(0, 0), new(0.036f, 0), new(0.039f, 0.006f), new(0.039f, 0.03f),
-                new(0.036f, 0.036f), new(0, 0.036f)], 20, Axis.Z, name: "SleeveCuff");
-            GloveCuff = Lathe.Revolve([new(0, -0.06f), new(0.029f, -0.06f), new(0.031f, -0.056f), new(0.031f, -0.02f),
-                new(0.028f, 0.0f), new(0.025f, 0.012f), new(0, 0.02f)], 20, Axis.Z, name: "GloveCuff");
+            SleeveCuff = Lathe.Revolve([new(0, 0), new(0.033f, 0), new(0.036f, 0.006f), new(0.036f, 0.026f),
+                new(0.033f, 0.032f), new(0, 0.032f)], 20, Axis.Z, name: "SleeveCuff");
+            GloveCuff = Lathe.Revolve([new(0, -0.05f), new(0.024f, -0.05f), new(0.027f, -0.046f), new(0.027f, -0.02f),
+                new(0.025f, 0.0f), new(0.022f, 0.012f), new(0, 0.02f)], 20, Axis.Z, name: "GloveCuff");
             Strap = Boxes.Rounded(new Vector3(0.034f, 0.006f, 0.026f), 0.0025f, 3, name: "CuffStrap");
             Right = new HandMeshes(1f);
             Left = new HandMeshes(-1f);

@@ -21,6 +21,8 @@ public static class ModelCatalogue
         d[AssaultCarbine.ExtendedMagazineName] = AssaultCarbine.DefineExtendedMagazine;
         d[BattleRifle.Name] = BattleRifle.Define;
         d[BattleRifle.ExtendedMagazineName] = BattleRifle.DefineExtendedMagazine;
+        // The first-person arms in their pistol hold.
+        d[Hands.Name] = Hands.Define;
         return d;
     }
 
