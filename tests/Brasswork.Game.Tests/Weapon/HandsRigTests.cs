@@ -112,16 +112,24 @@ public sealed class HandsRigTests : IDisposable
         Assert.True(Vector3.Distance(palm, grip.Position) < 0.003f, $"palm at {palm}, grip point at {grip.Position}");
     }
 
-    [Fact]
-    public void The_support_palm_rests_on_the_carbines_support_point()
+    public static TheoryData<int, string> LongGuns => new() { { 6, AssaultCarbine.Name }, { 7, BattleRifle.Name } };
+
+    [Theory]
+    [MemberData(nameof(LongGuns))]
+    public void The_support_palm_rests_on_the_long_guns_support_point_and_leaves_it_to_reload(int number, string model)
     {
         var rig = Rig();
         rig.Animator.SetTrigger(HandPoses.Rifle.Trigger);
+        var weapon = ModelCatalogue.Define(model)!.Instantiate(rig.GripPoints[number]);
         _host.Step();
-        var weapon = ModelCatalogue.Define(AssaultCarbine.Name)!.Instantiate(rig.GripPoints[6]);
-        var support = weapon.Point(AttachmentPoints.SupportPoint)!.Position;
-        var palm = Bone(rig, Hands.WristPath(Side.Left)).TransformPoint(Hands.WrapCentre + new Vector3(0, Hands.PalmDepth, 0));
-        Assert.True(Vector3.Distance(palm, support) < 0.003f, $"support palm at {palm}, support point at {support}");
+        var support = weapon.Point(AttachmentPoints.SupportPoint)!;
+        var wrist = Bone(rig, Hands.WristPath(Side.Left));
+        Vector3 Palm() => wrist.TransformPoint(Hands.WrapCentre + new Vector3(0, Hands.PalmDepth, 0));
+        Assert.True(Vector3.Distance(Palm(), support.Position) < 0.003f, $"support palm at {Palm()}, support point at {support.Position}");
+
+        rig.Animator.SetTrigger(HandPoses.TriggerReload);
+        _host.Advance(0.6);
+        Assert.True(Vector3.Distance(Palm(), support.Position) > 0.15f, "the support hand goes for a magazine");
     }
 
     [Fact]

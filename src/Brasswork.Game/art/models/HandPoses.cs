@@ -40,16 +40,17 @@ public static class HandPoses
         public ArmPose Arm(Side side) => side == Side.Right ? Right : Left;
     }
 
-    private static readonly Vector3 PoleRight = new(0.7f, -1f, -0.25f), PoleLeft = new(-0.7f, -1f, -0.25f);
+    /// <summary>Which way each elbow bends out: down and outwards, a little back.</summary>
+    public static readonly Vector3 PoleRight = new(0.7f, -1f, -0.25f), PoleLeft = new(-0.7f, -1f, -0.25f);
 
     // Grip leans of the pistols and of the long guns' pistol grips: knuckles square to the grip's axis.
     private static Vector3 Knuckles(float leanDegrees) =>
         new(0, -MathF.Sin(leanDegrees * Mathx.Deg2Rad), MathF.Cos(leanDegrees * Mathx.Deg2Rad));
 
     /// <summary>Two hands on a handgun, arms nearly straight; the support hand wraps the shooting fingers.</summary>
-    public static readonly Hold Pistol = new("pistol", new(0.05f, -0.165f, 0.46f), Knuckles(18), new(1f, 0.12f, 0),
+    public static readonly Hold Pistol = new("pistol", new(0.05f, -0.165f, 0.53f), Knuckles(18), new(1f, 0.12f, 0),
         new(-0.036f, -0.010f, 0.006f), new(0.12f, -0.35f, 0.93f), new(-1f, -0.2f, 0),
-        new(0.18f, -0.31f, -0.05f), new(-0.18f, -0.31f, -0.05f), new(0, -0.075f, -0.012f), 7f, 0.018f);
+        new(0.18f, -0.31f, -0.04f), new(-0.18f, -0.31f, -0.04f), new(0, -0.075f, -0.012f), 7f, 0.018f);
 
     /// <summary>The compact machine pistol: held closer, the support hand under the front of the frame.</summary>
     public static readonly Hold MachinePistol = new("3", new(0.07f, -0.175f, 0.40f), Knuckles(12), new(1f, 0.15f, 0),

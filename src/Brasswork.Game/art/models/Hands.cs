@@ -114,6 +114,15 @@ public static class Hands
         var grips = new List<Transform>();
         for (int i = 0; i < WeaponCount; i++)
             if (instance.Point(GripPointName(i)) is { } t) grips.Add(t);
+        var t0 = root.Transform;
+        root.AddComponent<SupportHandReach>(r =>
+        {
+            r.gripPoints = grips;
+            r.arms = t0.Find(Arms);
+            r.shoulder = t0.Find(ShoulderPath(Side.Left));
+            r.elbow = t0.Find(ElbowPath(Side.Left));
+            r.wrist = t0.Find(WristPath(Side.Left));
+        });
         return new HandsRig(root, instance, animator, grips);
     }
 
