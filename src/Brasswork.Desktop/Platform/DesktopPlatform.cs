@@ -165,11 +165,12 @@ public static class DesktopPlatform
         engine.Get<AudioSystem>().Output = audio; // closed with the audio system
 
         // Hidden switches for the renderers' own end-to-end checks: a 3D scene, a model viewer or a widget showcase in place of the game.
-        bool showcase = RenderShowcase.Requested || ModelShowcase.Requested || UI.UiShowcaseScene.Requested || UI.GalleryScene.Requested;
+        bool showcase = RenderShowcase.Requested || ModelShowcase.Requested || HandsShowcase.Requested || UI.UiShowcaseScene.Requested || UI.GalleryScene.Requested;
         using var fonts = FontLibrary.Load(UI.GameTexts.Collect(engine));
         using var ui = UI.DesktopUi.Attach(engine, window, fonts);
         using var frame = ui.Over(RenderShowcase.Requested ? RenderShowcase.Create(engine, fonts)
             : ModelShowcase.Requested ? ModelShowcase.Create(engine, fonts)
+            : HandsShowcase.Requested ? HandsShowcase.Create(engine, fonts)
             : new SceneRenderer());
         frame.Load(window);
 

@@ -35,6 +35,9 @@ public static class MaterialNames
     public const string StippledPolymer = "stippled_polymer";
     /// <summary>Soft rubber with a pebbled checker for wrap-around grips and slip-on sleeves.</summary>
     public const string GripRubber = "grip_rubber";
+    // Clothing of the first-person arms: woven nylon of tactical gloves and sleeves.
+    public const string GloveFabric = "glove_fabric";
+    public const string SleeveFabric = "sleeve_fabric";
 
     public static readonly IReadOnlyList<string> All =
     [
@@ -42,6 +45,7 @@ public static class MaterialNames
         Copper, PaintedMetal, PaperTarget, Cardboard, Concrete, Gravel, Grass, Sky,
         LensGlass, ReticleRed, LaserBeam, LightLens,
         NitridedSteel, StippledPolymer, GripRubber,
+        GloveFabric, SleeveFabric,
     ];
 }
 
@@ -99,6 +103,11 @@ public sealed class MaterialLibrary
         // Paint is a dielectric coat, whatever is under it.
         Dielectric(MaterialNames.PaintedMetal, new Color(0.45f, 0.47f, 0.44f), 0.5f, 0.6f, SurfacePattern.Speckle,
             new Color(0.38f, 0.40f, 0.37f), 0.03f, 0.3f);
+        // Cloth scatters broadly and hardly reflects: rough, a faint weave at thread scale.
+        Dielectric(MaterialNames.GloveFabric, new Color(0.40f, 0.34f, 0.26f), 0.93f, 0.08f, SurfacePattern.Fibre,
+            new Color(0.30f, 0.25f, 0.19f), 0.004f, 0.45f);
+        Dielectric(MaterialNames.SleeveFabric, new Color(0.24f, 0.26f, 0.21f), 0.95f, 0.06f, SurfacePattern.Fibre,
+            new Color(0.18f, 0.20f, 0.16f), 0.006f, 0.4f);
         Dielectric(MaterialNames.PaperTarget, new Color(0.93f, 0.91f, 0.86f), 0.9f, 0.15f, SurfacePattern.Fibre,
             new Color(0.80f, 0.78f, 0.72f), 0.08f, 0.6f);
         Dielectric(MaterialNames.Cardboard, new Color(0.66f, 0.50f, 0.34f), 0.88f, 0.15f, SurfacePattern.Fibre,

@@ -37,6 +37,8 @@ public static class ModelCatalogue
         d[ClassicSmg.ExtendedMagazineName] = ClassicSmg.DefineExtendedMagazine;
         d[ModernSmg.Name] = ModernSmg.Define;
         d[ModernSmg.ExtendedMagazineName] = ModernSmg.DefineExtendedMagazine;
+        // The first-person arms in their pistol hold.
+        d[Hands.Name] = Hands.Define;
         return d;
     }
 
