@@ -84,6 +84,11 @@ public sealed class HandsShowcaseScene(int weapon, string? state, float stateTim
     public static string? WeaponModel(int weapon) => weapon switch
     {
         0 => ServicePistol.Name,
+        1 => CompactPistol.Name,
+        2 => MagnumPistol.Name,
+        3 => MachinePistol.Name,
+        4 => ClassicSmg.Name,
+        5 => ModernSmg.Name,
         6 => AssaultCarbine.Name,
         7 => BattleRifle.Name,
         _ => null,

@@ -88,6 +88,11 @@ public static class HandPoses
     private static string? ModelOf(int weapon) => weapon switch
     {
         0 => ServicePistol.Name,
+        1 => Art.Models.CompactPistol.Name,
+        2 => Art.Models.MagnumPistol.Name,
+        3 => Art.Models.MachinePistol.Name,
+        4 => Art.Models.ClassicSmg.Name,
+        5 => Art.Models.ModernSmg.Name,
         6 => AssaultCarbine.Name,
         7 => BattleRifle.Name,
         _ => null,
