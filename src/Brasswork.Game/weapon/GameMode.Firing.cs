@@ -24,6 +24,12 @@ public sealed partial class GameMode
     public const string LOW_COINS_LOG = "金币不足，不能换弹";
     public const string FREE_RELOAD_PANEL = "FreeReloadReward";
 
+    /// <summary>
+    /// Metres per second of one unit of the shell throw's speed ranges: the ranges are kept as authored and
+    /// scaled to the models, which are life size in metres.
+    /// </summary>
+    public float shellThrowScale = 0.06f;
+
     [NonSerialized] private IDisposable? _travel;
     // Shots waiting for the next "shell" event; each throws its own case.
     [NonSerialized] private int _pendingShells;
@@ -257,7 +263,7 @@ public sealed partial class GameMode
             velocity = up * Uniform(-10, 10) + side * Uniform(25, 50) + back * Uniform(-10, 10);
         }
         var body = shell.GetComponent<Rigidbody>() ?? shell.AddComponent<Rigidbody>();
-        body.Velocity = velocity;
+        body.Velocity = velocity * shellThrowScale;
         body.AngularVelocity = new Vector3(Uniform(-10, 10), Uniform(-10, 10), Uniform(-10, 10));
         SceneObject.Destroy(shell, SHELL_LIFETIME);
     }

@@ -169,12 +169,11 @@ public static class WeaponEffects
             c.Direction = 0;
             c.Material = new PhysicMaterial("shell brass") { Bounciness = 0.45f, Friction = 0.4f };
         });
-        // High drag keeps the fast throw within a couple of metres; the case still drops to the floor.
         shell.AddComponent<Rigidbody>(b =>
         {
             b.Mass = 0.01f;
-            b.Drag = 7f;
-            b.AngularDrag = 0.4f;
+            b.Drag = 0.4f;
+            b.AngularDrag = 0.3f;
         });
         return shell;
     }
