@@ -349,10 +349,10 @@ public sealed partial class GameMode
     {
         var mag = currentWeapon?.magazineObj;
         if (mag == null) { Log.Warning($"GameMode: weapon '{currentWeapon?.Name}' has no magazine to drop"); return; }
-        var copy = SceneObject.Instantiate(mag, mag.Transform);
-        copy.Transform.LocalPosition = Vector3.Zero;
-        copy.Transform.LocalRotation = Quaternion.Identity;
-        copy.Transform.LocalScale = Vector3.One;
+        // Made beside the magazine in its pose (a copy made inside the object it copies would copy itself).
+        var copy = SceneObject.Instantiate(mag, mag.Transform.Parent);
+        copy.Transform.SetLocalPositionAndRotation(mag.Transform.LocalPosition, mag.Transform.LocalRotation);
+        copy.Transform.LocalScale = mag.Transform.LocalScale;
         copy.SetParent(null, worldPositionStays: true);
         if (copy.GetComponentInChildren<Collider>(includeInactive: true) == null) AddBoxCollider(copy);
         var body = copy.GetComponent<Rigidbody>() ?? copy.AddComponent<Rigidbody>(b => { b.Mass = 0.3f; b.AngularDrag = 0.5f; });
