@@ -183,12 +183,12 @@ public sealed class WeaponData
         d.weapons.Add(Pistol(15, 25, hammer: false)); // 1 striker-fired, double stack
         d.weapons.Add(Pistol(12, 20, hammer: true));  // 2 hammer-fired compact
         // Submachine guns.
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.smg, 30, 50, 0.08f, 0.27f)); // 3 throws its cases to the left
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.smg, 25, 40, 0.10f, 0.27f));
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.smg, 32, 50, 0.07f, 0.27f));
+        d.weapons.Add(LongGun(Weapon.TypeWeapon.smg, 30, 50, 0.08f, 0.27f, 0.17f)); // 3 throws its cases to the left
+        d.weapons.Add(LongGun(Weapon.TypeWeapon.smg, 25, 40, 0.10f, 0.27f, 0.17f));
+        d.weapons.Add(LongGun(Weapon.TypeWeapon.smg, 32, 50, 0.07f, 0.27f, 0.17f));
         // Rifles: the assault carbine and the battle rifle.
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.rifl, 30, 40, 0.09f, 0.24f));
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.rifl, 20, 30, 0.12f, 0.24f));
+        d.weapons.Add(LongGun(Weapon.TypeWeapon.rifl, 30, 40, 0.09f, 0.24f, 0.14f));
+        d.weapons.Add(LongGun(Weapon.TypeWeapon.rifl, 20, 30, 0.12f, 0.24f, 0.14f));
 
         // Hits pay most on pistols (slow, aimed shots) and least on the fast smgs; moving targets pay
         // about 1.6 times. A reload costs about 0.6 coins a round, so an aimed magazine earns several times
@@ -218,7 +218,7 @@ public sealed class WeaponData
         offsetCamAim = [new(0f, 0f, 0.01f), new(0f, 0f, 0.01f), new(0f, 0f, 0.02f)],
     };
 
-    private static Stats LongGun(Weapon.TypeWeapon type, int ammo, int ammoPlus, float timeShot, float depth) => new()
+    private static Stats LongGun(Weapon.TypeWeapon type, int ammo, int ammoPlus, float timeShot, float depth, float aimDepth) => new()
     {
         ammo = ammo,
         ammoPlus = ammoPlus,
@@ -226,7 +226,7 @@ public sealed class WeaponData
         typeWeapon = type,
         isHammer = false,
         fireModeCamPositon = new Vector3(0.11f, -0.13f, depth),
-        fireModeCamAimPositon = new Vector3(0.11f, -0.13f, depth - 0.10f),
+        fireModeCamAimPositon = new Vector3(0.11f, -0.13f, aimDepth),
         offsetAim = [new(-0.11f, 0.085f, -0.04f), new(-0.11f, 0.065f, -0.05f), new(-0.11f, 0.055f, -0.02f)],
         offsetCamAim = [new(0f, 0f, 0.01f), new(0f, 0f, 0.01f), new(0f, 0f, 0.03f)],
     };
