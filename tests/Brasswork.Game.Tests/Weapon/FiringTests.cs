@@ -91,7 +91,7 @@ public sealed class FiringTests
         Assert.Equal(18, rig.Mode.ammo.Value);
         Release(rig, 0.5);
         Assert.Equal(18, rig.Mode.ammo.Value);
-        Assert.Empty(rig.Sounds.Starts.Where(s => s.Clip == "atch_mag_empty"));
+        Assert.DoesNotContain(rig.Sounds.Starts, s => s.Clip == "atch_mag_empty");
 
         int before = rig.Sounds.Starts.Count;
         Pull(rig, 0.36); // new travel, then shots 0.1 apart: 4 more
