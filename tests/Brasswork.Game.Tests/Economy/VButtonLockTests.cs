@@ -245,6 +245,11 @@ public sealed class VButtonLockTests : IDisposable
         _kit.Coins = 1000;
         var b = _kit.Lock(ItemId.WEAPON, 0);
         var other = _kit.Lock(ItemId.WEAPON, 1);
+        // Shown twice: the first showing's subscriptions ended when it was hidden.
+        b.SceneObject.SetActive(false);
+        Brasswork.Game.UI.VButton.onClick.Publish(b);
+        Assert.Empty(_kit.OpenClicks);
+        b.SceneObject.SetActive(true);
 
         _kit.Click(b);
 
