@@ -175,6 +175,7 @@ public static class DesktopPlatform
         frame.Load(window);
 
         if (!showcase && !StartGame(engine)) return ExitCodes.RuntimeError;
+        if (!showcase) UI.PromptShowcase.AttachIfRequested(engine);
         var script = CreateScript(run, window, ui.Input.OnKey);
         var notice = new SaveNotice(run.Store, folder => run.Host.ShowNotice(Host.HostTexts.SaveProblem(folder), SaveNotice.ShowSeconds));
 

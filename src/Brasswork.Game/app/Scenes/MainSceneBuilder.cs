@@ -12,6 +12,7 @@ public sealed class MainSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
+        Economy.EconomyScene.Add();
         ScreenKit.LabelledScreen("MainScreen", FrameTexts.MenuPlaceholder, "Main menu");
         QuestScene.AddManager();
     }
@@ -35,6 +36,7 @@ public sealed class GameSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
+        Economy.EconomyScene.Add();
         ScreenKit.LabelledScreen("GameScreen", FrameTexts.GamePlaceholder, "Game");
         QuestScene.AddManager();
         new SceneObject("GameScenesController").AddComponent<GameScenesController>(c =>
