@@ -37,6 +37,8 @@ public static class ModelCatalogue
         d[ClassicSmg.ExtendedMagazineName] = ClassicSmg.DefineExtendedMagazine;
         d[ModernSmg.Name] = ModernSmg.Define;
         d[ModernSmg.ExtendedMagazineName] = ModernSmg.DefineExtendedMagazine;
+        // Rail adapters that the weapon table fits under parts where a weapon has no rail.
+        foreach (var (name, define) in RailAdapters.All) d[name] = define;
         return d;
     }
 
