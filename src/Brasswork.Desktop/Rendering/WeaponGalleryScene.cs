@@ -128,9 +128,9 @@ public sealed class WeaponGalleryScene(WeaponGalleryView view) : SceneBuilder
         // Frame the weapon's turning sphere across a wide picture, from in front of the bench, a little above.
         float radius = MathF.Max(Controls.Reach, 0.05f);
         float halfWide = MathF.Atan(MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * 16f / 9f);
-        float distance = 1.12f * radius / MathF.Tan(halfWide);
+        float distance = 1.3f * radius / MathF.Tan(halfWide);
         float pitch = 14f * MathF.PI / 180f;
-        var target = TurnCentre;
+        var target = TurnCentre + new Vector3(0, 0.02f, 0);
         var eye = target + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * distance;
         Camera = MakeCamera(eye, target, distance);
         KeyLight(target + new Vector3(-0.7f, 1.0f, -0.9f), target, 3f);
@@ -402,7 +402,7 @@ public static class WeaponGallery
             fonts.Draw(number, new Vector2(rect.X + pad, rect.Y + pad), big, Brass);
             fonts.Draw(title, new Vector2(rect.X + 2 * pad + fonts.MeasureWidth(number, big), rect.Y + pad), big, Light);
             fonts.Draw(_caption, new Vector2(rect.X + pad, rect.Y + 1.6f * pad + big), small, Dim);
-            Footer("←/→ weapon · ↑/↓ parts · C camouflage · F12 screenshot", frame, scale);
+            Footer("Left/Right weapon · Up/Down parts · C camouflage · F12 screenshot", frame, scale);
         }
 
         private void Footer(string text, in FrameInfo frame, float scale)

@@ -21,7 +21,7 @@ public static class AngledForegrip
     public const float Length = 0.080f, Depth = 0.046f;
 
     // The slope: from the top rear corner down to the tip near the front.
-    private static readonly Vector2 SlopeTop = new(-0.036f, Deck + 0.004f), SlopeTip = new(0.024f, Depth - 0.002f);
+    private static readonly Vector2 SlopeTop = new(-0.032f, Deck + 0.006f), SlopeTip = new(0.024f, Depth - 0.002f);
 
     // Two thirds down the slope, a little inside the body: where the heel of the hand presses.
     private static Vector3 SupportAt()
@@ -34,14 +34,14 @@ public static class AngledForegrip
     {
         const float width = 0.026f, front = Length / 2;
         var side = new PathBuilder(4)
-            .MoveTo(-front, Deck - 0.0005f, 0.002f)
+            .MoveTo(-front, Deck - 0.0005f, 0.0015f)
             .LineTo(front, Deck - 0.0005f, 0.003f)
             .LineTo(front - 0.002f, Deck + 0.020f, 0.012f)
             .LineTo(SlopeTip.X + 0.008f, Depth, 0.006f)
             .LineTo(SlopeTip.X - 0.004f, SlopeTip.Y, 0.004f)
-            .LineTo(SlopeTop.X, SlopeTop.Y, 0.006f)
+            .LineTo(SlopeTop.X, SlopeTop.Y, 0.004f)
             .Close();
-        var body = Side(side, width, EdgeTreatment.Round(0.0030f, 3), "grip body");
+        var body = Side(side, width, EdgeTreatment.Round(0.0010f, 2), "grip body");
 
         // Ribs across the slope, standing out of its face.
         var along = Vector2.Normalize(SlopeTip - SlopeTop);
@@ -56,9 +56,9 @@ public static class AngledForegrip
         }
 
         // The thumb shelf: a flat ledge out both sides at the top rear, where the thumb lies along the rail.
-        var shelfSide = new PathBuilder(3).MoveTo(-front + 0.003f, Deck - 0.0005f).LineTo(-0.004f, Deck - 0.0005f, 0.002f)
-            .LineTo(-0.010f, Deck + 0.0045f, 0.002f).LineTo(-front + 0.006f, Deck + 0.0045f, 0.002f).Close();
-        var shelf = Side(shelfSide, width + 0.014f, EdgeTreatment.Round(0.0015f, 2), "thumb shelf");
+        var shelfSide = new PathBuilder(3).MoveTo(-front + 0.003f, Deck - 0.0005f).LineTo(-0.004f, Deck - 0.0005f, 0.0014f)
+            .LineTo(-0.010f, Deck + 0.0045f, 0.0014f).LineTo(-front + 0.006f, Deck + 0.0045f, 0.002f).Close();
+        var shelf = Side(shelfSide, width + 0.014f, EdgeTreatment.Round(0.0007f, 2), "thumb shelf");
 
         return new ModelDefinition(Name)
             .Part("clamp", RailClamp(0.040f, "grip clamp"), MaterialNames.AnodisedAluminium)

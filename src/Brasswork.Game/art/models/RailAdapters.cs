@@ -44,10 +44,12 @@ public static class RailAdapters
     {
         const float gap = 0.0003f;
         float h = innerHalf + gap, o = h + wall;
+        // A fillet may take half of each side it joins: the claws must be long enough for the rounding.
+        float inner = MathF.Min(corner + gap, (drop + gap) / 2 - 0.0003f), outer = MathF.Min(corner + gap + wall, (drop + top) / 2 - 0.0005f);
         return new Shape(new PathBuilder(4)
-            .MoveTo(-o, -drop, 0.0008f).LineTo(-h, -drop, 0.0005f).LineTo(-h, -corner).LineTo(-h, gap, corner + gap)
-            .LineTo(h, gap, corner + gap).LineTo(h, -corner).LineTo(h, -drop, 0.0005f).LineTo(o, -drop, 0.0008f)
-            .LineTo(o, top, corner + gap + wall).LineTo(-o, top, corner + gap + wall).Close());
+            .MoveTo(-o, -drop, 0.0008f).LineTo(-h, -drop, 0.0005f).LineTo(-h, gap, inner)
+            .LineTo(h, gap, inner).LineTo(h, -drop, 0.0005f).LineTo(o, -drop, 0.0008f)
+            .LineTo(o, top, outer).LineTo(-o, top, outer).Close());
     }
 
     private static Mesh ScrewsAcross(float x, float y, float[] zs, string name)
@@ -64,12 +66,12 @@ public static class RailAdapters
 
     public static ModelDefinition DefineReceiverMount()
     {
-        const float innerHalf = 0.0190f, corner = 0.0100f, drop = 0.0095f, wall = 0.0030f, top = 0.0030f, length = 0.060f;
-        var saddle = Along(SaddleSection(innerHalf, corner, drop, wall, top), -length / 2, length / 2, EdgeTreatment.Chamfer(0.0006f), "saddle");
+        const float innerHalf = 0.0190f, corner = 0.0100f, drop = 0.0230f, wall = 0.0030f, top = 0.0040f, length = 0.060f;
+        var saddle = Along(SaddleSection(innerHalf, corner, drop, wall, top), -length / 2, length / 2, EdgeTreatment.Chamfer(0.0003f), "saddle");
         float railY = top - 0.0005f;
         return new ModelDefinition(ReceiverMount)
             .Part("saddle", Combine("claw mount", saddle), MaterialNames.BluedSteel, s => s
-                .Part("screws", ScrewsAcross(innerHalf + 0.0003f + wall - 0.0004f, -drop + 0.0045f, [-0.018f, 0.018f], "claw screws"), MaterialNames.BluedSteel))
+                .Part("screws", ScrewsAcross(innerHalf + 0.0003f + wall - 0.0004f, -drop + 0.0060f, [-0.018f, 0.018f], "claw screws"), MaterialNames.BluedSteel))
             .Part("rail", Features.Rail(0.070f, Rail), MaterialNames.ParkerisedSteel, r => r.At(0, railY, 0))
             .Point(AttachmentPoints.Mount, Vector3.Zero)
             .Point(AttachmentPoints.OpticRail, new Vector3(0, railY + Rail.Height, 0));
@@ -77,16 +79,16 @@ public static class RailAdapters
 
     public static ModelDefinition DefineScopeMount()
     {
-        const float innerHalf = 0.0145f, corner = 0.0040f, drop = 0.0070f, wall = 0.0030f, top = 0.0030f;
+        const float innerHalf = 0.0145f, corner = 0.0040f, drop = 0.0115f, wall = 0.0030f, top = 0.0035f;
         const float s0 = -0.075f, s1 = -0.005f, riser = 0.0100f, r0 = -0.090f, r1 = 0.065f;
-        var saddle = Along(SaddleSection(innerHalf, corner, drop, wall, top), s0, s1, EdgeTreatment.Chamfer(0.0006f), "saddle");
+        var saddle = Along(SaddleSection(innerHalf, corner, drop, wall, top), s0, s1, EdgeTreatment.Chamfer(0.0003f), "saddle");
         // The riser lifts the rail clear of the cases thrown up out of the port.
         var riserBlock = Along(new Shape(Outlines.RoundedRectangle(Rail.BaseWidth + 0.002f, riser - top + 0.001f, 0.0010f, 2)
             .Translated(new Vector2(0, (top + riser) / 2))), s0 + 0.004f, s1 - 0.002f, EdgeTreatment.Chamfer(0.0008f), "riser");
         float railY = riser - 0.0005f;
         return new ModelDefinition(ScopeMount)
             .Part("saddle", Combine("scope mount", saddle, riserBlock), MaterialNames.BluedSteel, s => s
-                .Part("screws", ScrewsAcross(innerHalf + 0.0003f + wall - 0.0004f, -drop + 0.0035f, [s0 + 0.015f, s1 - 0.015f], "mount screws"),
+                .Part("screws", ScrewsAcross(innerHalf + 0.0003f + wall - 0.0004f, -drop + 0.0045f, [s0 + 0.015f, s1 - 0.015f], "mount screws"),
                     MaterialNames.BluedSteel))
             .Part("rail", Features.Rail(r1 - r0, Rail), MaterialNames.BluedSteel, r => r.At(0, railY, (r0 + r1) / 2))
             .Point(AttachmentPoints.Mount, Vector3.Zero)
@@ -97,7 +99,7 @@ public static class RailAdapters
     {
         // The lug is 12 mm across and 8 mm deep; the block's cheeks come 6 mm up its sides.
         const float lugHalf = 0.0060f, cheek = 0.0060f, wall = 0.0032f, floor = 0.0035f, length = 0.022f;
-        var block = Along(SaddleSection(lugHalf, 0.0012f, cheek, wall, floor), -length / 2, length / 2, EdgeTreatment.Chamfer(0.0005f), "lug block");
+        var block = Along(SaddleSection(lugHalf, 0.0012f, cheek, wall, floor), -length / 2, length / 2, EdgeTreatment.Chamfer(0.0002f), "lug block");
         var bolt = Extrusion.Extrude(Outlines.Circle(0.0016f, 12), 2 * (lugHalf + wall) + 0.0012f, EdgeTreatment.Chamfer(0.0003f), Axis.X, name: "lug bolt");
         var head = Extrusion.Extrude(new Shape(Outlines.Circle(0.0030f, 20), Outlines.RegularPolygon(6, 0.0013f, 30)), 0.0018f,
             EdgeTreatment.Round(0.0005f, 2), Axis.X, name: "bolt head");

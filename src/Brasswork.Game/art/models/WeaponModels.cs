@@ -45,6 +45,10 @@ public static class PartCatalogue
 /// </summary>
 public sealed record WeaponPart(int Number, PartGroup Group, int Id, string Model, string Point, float Along = 0, string? Adapter = null)
 {
+    /// <summary>Where the adapter sits from the point, in the point's frame (+Y away from the gun), when it does not sit
+    /// on the point itself (a rail screwed to a handguard above the weapon's own short rail).</summary>
+    public Vector3 AdapterShift { get; init; }
+
     /// <summary>Clearance bore of a silencer (metres across), 0 for other parts.</summary>
     public float Bore { get; init; }
 
@@ -80,7 +84,7 @@ public static class WeaponModels
             new(0, ServicePistol.Name, WeaponClass.Pistol, ServicePistol.ExtendedMagazineName,
                 PistolParts(ServicePistol.ExtendedMagazineName, ServicePistol.GripSleeveName, scope: false), pistolSights, ["frame", "slide"]),
             new(1, CompactPistol.Name, WeaponClass.Pistol, CompactPistol.ExtendedMagazineName,
-                PistolParts(CompactPistol.ExtendedMagazineName, CompactPistol.GripSleeveName, scope: false), pistolSights, ["frame", "slide"]),
+                PistolParts(CompactPistol.ExtendedMagazineName, CompactPistol.GripSleeveName, scope: false, canAlong: 0.0005f), pistolSights, ["frame", "slide"]),
             // The big hunting-class pistol carries a magnifying scope as well.
             new(2, MagnumPistol.Name, WeaponClass.Pistol, MagnumPistol.ExtendedMagazineName,
                 PistolParts(MagnumPistol.ExtendedMagazineName, MagnumPistol.GripSleeveName, scope: true), pistolSights, ["frame", "slide"]),
@@ -102,30 +106,31 @@ public static class WeaponModels
             ], grouped, ["upper", "handguard", "lower", "stock"]),
             new(6, AssaultCarbine.Name, WeaponClass.Rifl, AssaultCarbine.ExtendedMagazineName,
             [
-                .. Silencer(Silencers.RifleBore), Sight(0), Sight(1), Laser(2, 0.020f), Laser(3, 0.010f),
-                Mag(AssaultCarbine.ExtendedMagazineName), Grip(0, -0.060f), Grip(1, -0.055f),
+                .. Silencer(Silencers.RifleBore), Sight(0), Sight(1), Laser(2), Laser(3),
+                Mag(AssaultCarbine.ExtendedMagazineName), CarbineGrip(0), CarbineGrip(1),
             ], grouped, []),
-            // Wood and steel without rails: a scope mount over the receiver, a short rail under the handguard.
+            // Wood and steel without rails: a scope mount over the receiver, short rails under the handguard.
             new(7, BattleRifle.Name, WeaponClass.Rifl, BattleRifle.ExtendedMagazineName,
             [
                 .. Silencer(Silencers.RifleBore), Sight(0, adapter: RailAdapters.ScopeMount), Sight(1, adapter: RailAdapters.ScopeMount),
-                Laser(2, 0.030f, RailAdapters.HandguardRail), Laser(3, 0.020f, RailAdapters.HandguardRail),
-                Mag(BattleRifle.ExtendedMagazineName), Grip(0, -0.030f, RailAdapters.HandguardRail), Grip(1, -0.025f, RailAdapters.HandguardRail),
+                Laser(2, 0, RailAdapters.HandguardRail), Laser(3, 0, RailAdapters.HandguardRail),
+                Mag(BattleRifle.ExtendedMagazineName), RifleGrip(0), RifleGrip(1),
             ], grouped, []),
         ];
     }
 
-    private static WeaponPart[] PistolParts(string magazine, string sleeve, bool scope) =>
+    // canAlong: the compact's slide face stands half a millimetre ahead of its crown; the can starts on the slide.
+    private static WeaponPart[] PistolParts(string magazine, string sleeve, bool scope, float canAlong = 0) =>
     [
-        .. Silencer(Silencers.PistolBore), Sight(0), .. scope ? [Sight(1)] : Array.Empty<WeaponPart>(),
+        .. Silencer(Silencers.PistolBore, canAlong), Sight(0), .. scope ? [Sight(1)] : Array.Empty<WeaponPart>(),
         Laser(0), Laser(1), Mag(magazine),
         new(PartCatalogue.Number(PartGroup.Grip, 0), PartGroup.Grip, 0, sleeve, AttachmentPoints.GripPoint),
     ];
 
-    private static WeaponPart[] Silencer(float bore) =>
+    private static WeaponPart[] Silencer(float bore, float along = 0) =>
     [
-        new(PartCatalogue.Number(PartGroup.Silencer, 0), PartGroup.Silencer, 0, Silencers.Slim, AttachmentPoints.Muzzle) { Bore = bore },
-        new(PartCatalogue.Number(PartGroup.Silencer, 1), PartGroup.Silencer, 1, Silencers.Large, AttachmentPoints.Muzzle) { Bore = bore },
+        new(PartCatalogue.Number(PartGroup.Silencer, 0), PartGroup.Silencer, 0, Silencers.Slim, AttachmentPoints.Muzzle, along) { Bore = bore },
+        new(PartCatalogue.Number(PartGroup.Silencer, 1), PartGroup.Silencer, 1, Silencers.Large, AttachmentPoints.Muzzle, along) { Bore = bore },
     ];
 
     private static WeaponPart Sight(int id, string? adapter = null) =>
@@ -136,6 +141,14 @@ public static class WeaponModels
 
     private static WeaponPart Grip(int id, float along = 0, string? adapter = null) =>
         new(PartCatalogue.Number(PartGroup.Grip, id), PartGroup.Grip, id, Attachments.Name(Attachments.Grip, id)!, AttachmentPoints.UnderRail, along, adapter);
+
+    // The carbine's own under rail is short: a grip goes on a rail screwed under the handguard behind it, so a light fits too.
+    private static WeaponPart CarbineGrip(int id) =>
+        Grip(id, 0, RailAdapters.HandguardRail) with { AdapterShift = new Vector3(0, -0.0085f, -0.100f) };
+
+    // The battle rifle's grip has a rail of its own behind the light's, so both fit at once.
+    private static WeaponPart RifleGrip(int id) =>
+        Grip(id, 0, RailAdapters.HandguardRail) with { AdapterShift = new Vector3(0, 0, -0.115f) };
 
     private static WeaponPart Mag(string model) =>
         new(PartCatalogue.Number(PartGroup.Magazine, 0), PartGroup.Magazine, 0, model, AttachmentPoints.MagazineWell);
@@ -273,6 +286,8 @@ public static class WeaponModels
                 SceneObject.Destroy(built.SceneObject);
                 return null;
             }
+            if (part.AdapterShift != Vector3.Zero)
+                built.Transform.Position += Vector3.Transform(part.AdapterShift, weapon.Point(part.Point)!.Rotation);
             target = built;
             adapter = built.SceneObject;
         }
