@@ -130,7 +130,7 @@ public sealed class WeaponGalleryScene(WeaponGalleryView view) : SceneBuilder
         float halfWide = MathF.Atan(MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * 16f / 9f);
         float distance = 1.3f * radius / MathF.Tan(halfWide);
         float pitch = 14f * MathF.PI / 180f;
-        var target = TurnCentre + new Vector3(0, 0.02f, 0);
+        var target = turntable.Transform.Position + new Vector3(0, 0.02f, 0);
         var eye = target + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * distance;
         Camera = MakeCamera(eye, target, distance);
         KeyLight(target + new Vector3(-0.7f, 1.0f, -0.9f), target, 3f);
@@ -195,15 +195,24 @@ public sealed class WeaponGalleryControls : Component
         Camouflage = view.Camouflage;
         _yaw = view.Yaw;
         _parts = view.Parts ?? [];
+        Turn();
         Rebuild();
         // Frame the largest set, so cycling parts keeps the camera still.
+        float halfHeight = 0;
         foreach (var set in WeaponModels.FittingSets(Weapon).Append(_parts))
         {
             var probe = WeaponModels.Build(Weapon, set, 0, null);
             if (probe == null) continue;
-            if (ModelShowcaseScene.RendererBounds(probe.Transform) is { } b) Reach = MathF.Max(Reach, b.Extents.Length());
+            if (ModelShowcaseScene.RendererBounds(probe.Transform) is { } b)
+            {
+                Reach = MathF.Max(Reach, b.Extents.Length());
+                halfHeight = MathF.Max(halfHeight, b.Extents.Y);
+            }
             SceneObject.Destroy(probe.SceneObject);
         }
+        // Turning about the vertical keeps the heights: the tallest set clears the mat by a few centimetres.
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, MathF.Max(p.Y, WorkbenchScene.MatTop + 0.03f + halfHeight), p.Z);
     }
 
     private void Rebuild()
@@ -242,9 +251,11 @@ public sealed class WeaponGalleryControls : Component
         if (changed) Rebuild();
 
         if (_yaw == null) _angle += DegreesPerSecondOf * Time.DeltaTime;
-        // At yaw 0 the right side faces the camera with the muzzle to the right of the picture.
-        Transform.Rotation = Mathx.Euler(0, 90 + (_yaw ?? _angle), 0);
+        Turn();
     }
+
+    // At yaw 0 the right side faces the camera with the muzzle to the right of the picture.
+    private void Turn() => Transform.Rotation = Mathx.Euler(0, 90 + (_yaw ?? _angle), 0);
 
     private const float DegreesPerSecondOf = WeaponGalleryScene.DegreesPerSecond;
 }
