@@ -88,10 +88,11 @@ public static class WeaponModels
             // The big hunting-class pistol carries a magnifying scope as well.
             new(2, MagnumPistol.Name, WeaponClass.Pistol, MagnumPistol.ExtendedMagazineName,
                 PistolParts(MagnumPistol.ExtendedMagazineName, MagnumPistol.GripSleeveName, scope: true), pistolSights, ["frame", "slide"]),
-            // Its own folding front grip takes the support hand: no foregrip; its rail is too short for a scope.
+            // Its own folding front grip takes the support hand: no foregrip; its rail is too short for a scope. The
+            // laser and light sit at the front of the short lower rail, ahead of the front grip.
             new(3, MachinePistol.Name, WeaponClass.Smg, MachinePistol.ExtendedMagazineName,
             [
-                .. Silencer(Silencers.PistolBore), Sight(0), Laser(2), Laser(3), Mag(MachinePistol.ExtendedMagazineName),
+                .. Silencer(Silencers.PistolBore), Sight(0), Laser(2, 0.014f), Laser(3, 0.014f), Mag(MachinePistol.ExtendedMagazineName),
             ], grouped, ["receiver", "lower"]),
             // No rails: a claw mount on the receiver takes the red dot, a short rail on the shroud lug the laser or light.
             new(4, ClassicSmg.Name, WeaponClass.Smg, ClassicSmg.ExtendedMagazineName,
