@@ -81,18 +81,7 @@ public sealed class HandsShowcaseScene(int weapon, string? state, float stateTim
     }
 
     /// <summary>The catalogue model of a weapon number, where one exists.</summary>
-    public static string? WeaponModel(int weapon) => weapon switch
-    {
-        0 => ServicePistol.Name,
-        1 => CompactPistol.Name,
-        2 => MagnumPistol.Name,
-        3 => MachinePistol.Name,
-        4 => ClassicSmg.Name,
-        5 => ModernSmg.Name,
-        6 => AssaultCarbine.Name,
-        7 => BattleRifle.Name,
-        _ => null,
-    };
+    public static string? WeaponModel(int weapon) => WeaponModels.IsWeapon(weapon) ? WeaponModels.ModelName(weapon) : null;
 
     private static void Light(string name, Quaternion rotation, Color color, float intensity, bool shadows)
     {

@@ -85,18 +85,7 @@ public static class HandPoses
     /// The model each weapon number is measured from; weapons without a model yet use their class's usual
     /// grip point (check those when the models land).
     /// </summary>
-    private static string? ModelOf(int weapon) => weapon switch
-    {
-        0 => ServicePistol.Name,
-        1 => Art.Models.CompactPistol.Name,
-        2 => Art.Models.MagnumPistol.Name,
-        3 => Art.Models.MachinePistol.Name,
-        4 => Art.Models.ClassicSmg.Name,
-        5 => Art.Models.ModernSmg.Name,
-        6 => AssaultCarbine.Name,
-        7 => BattleRifle.Name,
-        _ => null,
-    };
+    private static string? ModelOf(int weapon) => WeaponModels.IsWeapon(weapon) ? WeaponModels.ModelName(weapon) : null;
 
     private static readonly Vector3 PistolGripDefault = new(0, -0.068f, -0.045f);
     private static readonly Vector3 MachinePistolGripDefault = new(0, -0.066f, -0.040f);
