@@ -116,6 +116,14 @@ public sealed class MainCanvas : Component
         else Log.Error("HideGameGuide: no MainLoadingUnit to load the game scene");
     }
 
+    /// <summary>Closes the guide without leaving the menu (its close button).</summary>
+    public void CloseGameGuide()
+    {
+        if (IsReward) Constant.closeNativeIcon();
+        gameGuide?.SetActive(false);
+        RewardController.Instance?.ChangeThePanelState(1);
+    }
+
     // ------------------------------------------------------------------ free coins
 
     /// <summary>With rewarded videos: 150 coins for a video, stored at once. Without: a tip with the balance.</summary>
@@ -142,7 +150,7 @@ public sealed class MainCanvas : Component
 /// <summary>Binds a platform button of the menu to one of the operations of <see cref="MainCanvas"/> (or <see cref="Game"/>).</summary>
 public sealed class MenuAction : Component
 {
-    public enum Operation { Settings, SettingsBack, Sound, ShowGuide, HideGuide, FreeCoins, ShowAds, GuideNext, GuidePrevious }
+    public enum Operation { Settings, SettingsBack, Sound, ShowGuide, HideGuide, FreeCoins, ShowAds, GuideNext, GuidePrevious, CloseGuide }
 
     public Operation operation;
 
@@ -172,6 +180,7 @@ public sealed class MenuAction : Component
             case Operation.ShowAds: Game.instance?.btnShowAds(); break;
             case Operation.GuideNext: SceneObject.GetComponentInParent<GameGuide>()?.Step(1); break;
             case Operation.GuidePrevious: SceneObject.GetComponentInParent<GameGuide>()?.Step(-1); break;
+            case Operation.CloseGuide: canvas?.CloseGameGuide(); break;
         }
         if (canvas == null && operation is not (Operation.ShowAds or Operation.GuideNext or Operation.GuidePrevious))
             Log.Error($"MenuAction {operation}: no MainCanvas in the loaded scenes");

@@ -21,15 +21,25 @@ public sealed class MenuBackdrop : Component
     public float leftColumn = 660f;
     /// <summary>Where the weapon's centre sits, from the top of the screen (0..1).</summary>
     public float screenY = 0.38f;
+    /// <summary>The weapon's half length as a share of half the screen height, at most.</summary>
+    public float heightShare = 0.6f;
+    /// <summary>While this screen shows (the weapon choice), the weapon sits centred above its cards instead.</summary>
+    public SceneObject? choiceScreen;
+    public float choiceScreenY = 0.30f;
+    public float choiceHeightShare = 0.36f;
     /// <summary>Camera pitch, degrees down.</summary>
-    public float pitch = 13f;
+    public float pitch = 20f;
     public Camera? view;
     /// <summary>The turning stand; the weapon hangs above it.</summary>
     public Transform? turntable;
+    /// <summary>The stand under the turntable (0.15 m across at scale 1), sized to the weapon.</summary>
+    public Transform? stand;
 
     [NonSerialized] private int _shown = -1;
     [NonSerialized] private SceneObject? _weapon;
     [NonSerialized] private float _radius = 0.2f, _lift;
+    // 0 frames for the start screen, 1 for the weapon choice; eased between them.
+    [NonSerialized] private float _choice = -1f;
 
     public int ShownWeapon => _shown;
     public SceneObject? Weapon => _weapon;
@@ -67,7 +77,10 @@ public sealed class MenuBackdrop : Component
         var centre = bounds.Center - holder.Transform.Position;
         var size = bounds.Size;
         _radius = MathF.Max(0.05f, 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
-        _lift = 0.05f + 0.5f * size.Y;
+        float standScale = Math.Clamp(_radius / 0.25f, 0.35f, 1.6f);
+        if (stand != null) stand.LocalScale = new Vector3(standScale, standScale, standScale);
+        turntable.Position = (stand?.Position ?? turntable.Position) + new Vector3(0f, 0.05f * standScale, 0f);
+        _lift = 0.03f + 0.5f * size.Y;
         holder.Transform.LocalPosition = new Vector3(-centre.X, _lift - centre.Y, -centre.Z);
     }
 
@@ -89,16 +102,21 @@ public sealed class MenuBackdrop : Component
         if (view == null || turntable == null) return;
         float aspect = view.Aspect;
         if (!float.IsFinite(aspect) || aspect <= 0f) return;
+        float target = choiceScreen != null && choiceScreen.ActiveInHierarchy ? 1f : 0f;
+        _choice = _choice < 0f ? target : _choice + (target - _choice) * (1f - MathF.Exp(-6f * Time.UnscaledDeltaTime));
+        float k = _choice;
         float tanV = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
-        float leftShare = Math.Clamp(leftColumn / (1080f * aspect), 0f, 0.7f);
+        float leftShare = (1f - k) * Math.Clamp(leftColumn / (1080f * aspect), 0f, 0.7f);
         float screenX = (leftShare + 1f) * 0.5f;
-        // Long enough to fill most of the free width, never taller than about half the screen.
+        float y = screenY + (choiceScreenY - screenY) * k;
+        float share = heightShare + (choiceHeightShare - heightShare) * k;
+        // Long enough to fill most of the free width, never taller than its share of the screen.
         float dWidth = _radius / (0.8f * (1f - leftShare) * aspect * tanV);
-        float dHeight = _radius / (0.6f * tanV);
+        float dHeight = _radius / (share * tanV);
         float d = MathF.Max(dWidth, dHeight);
         var rotation = Mathx.Euler(pitch, 0f, 0f);
         var centre = turntable.Position + new Vector3(0f, _lift, 0f);
-        var offset = new Vector3((2f * screenX - 1f) * d * aspect * tanV, (1f - 2f * screenY) * d * tanV, d);
+        var offset = new Vector3((2f * screenX - 1f) * d * aspect * tanV, (1f - 2f * y) * d * tanV, d);
         view.Transform.Rotation = rotation;
         view.Transform.Position = centre - Vector3.Transform(offset, rotation);
     }

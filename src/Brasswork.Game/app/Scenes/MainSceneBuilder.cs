@@ -74,6 +74,7 @@ public sealed class MainSceneBuilder : SceneBuilder
             g.isNotChoose = false;
         });
         backdrop.leftColumn = LeftColumnWidth;
+        backdrop.choiceScreen = choose.SceneObject;
     }
 
     // ------------------------------------------------------------------ 3D backdrop
@@ -103,7 +104,8 @@ public sealed class MainSceneBuilder : SceneBuilder
         var stand = new SceneObject("Stand");
         stand.Transform.Position = TurntablePosition;
         stand.AddComponent<MeshFilter>(f => f.Mesh = Lathe.Revolve(standProfile, 48, Axis.Y, name: "Stand"));
-        stand.AddComponent<MeshRenderer>(r => { r.Material = lib.Get(MaterialNames.Stainless); r.Static = true; });
+        // Dynamic: it is sized to the weapon on show.
+        stand.AddComponent<MeshRenderer>(r => r.Material = lib.Get(MaterialNames.Stainless));
 
         var turntable = new SceneObject("Turntable");
         turntable.Transform.Position = TurntablePosition + new Vector3(0f, 0.05f, 0f);
@@ -111,6 +113,7 @@ public sealed class MainSceneBuilder : SceneBuilder
         {
             b.view = camera;
             b.turntable = turntable.Transform;
+            b.stand = stand.Transform;
         });
     }
 
@@ -154,7 +157,8 @@ public sealed class MainSceneBuilder : SceneBuilder
         NamedButton(top, "play", "menu_play", "Play", new Vector2(480f, 124f), new Vector2(0f, 90f), "button_primary", 50, "play");
         NamedButton(top, "more", "menu_more", "More games", new Vector2(480f, 100f), new Vector2(0f, -60f), "button_secondary", 36);
         NamedButton(top, "policy", "menu_policy", "Privacy policy", new Vector2(480f, 100f), new Vector2(0f, -180f), "button_secondary", 34);
-        XmlText(top, "Version", "game_title", "Brasswork", 24, new Vector2(600f, 40f), new Vector2(0f, -480f), Muted);
+        var guide = ScreenKit.LocalizedButton(top, "GuideBtn", "guide_title", "How to play", new Vector2(480f, 100f), new Vector2(0f, -300f), "button_secondary");
+        guide.SceneObject.AddComponent<MenuAction>(a => a.operation = MenuAction.Operation.ShowGuide);
     }
 
     private static void BuildChoice(RectTransform screen)
@@ -198,14 +202,14 @@ public sealed class MainSceneBuilder : SceneBuilder
             i.PreserveAspect = true;
             i.RaycastTarget = false;
         });
-        var cls = XmlText(rt, "Class", MenuWeapons.ClassKey(weapon), "Pistol", 20, new Vector2(200f, 30f), new Vector2(-45f, 88f), Muted);
+        var cls = XmlText(rt, "Class", MenuWeapons.ClassKey(weapon), "Pistol", 20, new Vector2(200f, 30f), new Vector2(-42f, 84f), Muted);
         cls.Alignment = TextAnchor.MiddleLeft;
         XmlText(rt, "Name", MenuWeapons.NameKey(weapon), "Weapon " + weapon, 30, new Vector2(300f, 40f), new Vector2(0f, -62f), ScreenKit.Ink, bold: true);
 
         var price = RectTransform.Create("Price", rt, r => { r.SizeDelta = new Vector2(200f, 40f); r.AnchoredPosition = new Vector2(0f, -94f); });
         var coin = RectTransform.Create("Coin", price, r => { r.SizeDelta = new Vector2(34f, 34f); r.AnchoredPosition = new Vector2(-50f, 0f); });
         coin.SceneObject.AddComponent<Image>(i => { i.Sprite = Resources.Load<Sprite>("ui/icon_coin"); i.RaycastTarget = false; });
-        var cost = ScreenKit.Text(price, "Cost", "0", 28, new Vector2(120f, 40f), new Vector2(24f, 0f), ScreenKit.Brass, bold: true);
+        var cost = ScreenKit.Text(price, "Cost", "0", 28, new Vector2(120f, 40f), new Vector2(34f, 0f), ScreenKit.Brass, bold: true);
         cost.Alignment = TextAnchor.MiddleLeft;
 
         var lockIcon = RectTransform.Create("Lock", rt, r => { r.SizeDelta = new Vector2(46f, 46f); r.AnchoredPosition = new Vector2(122f, 82f); });
@@ -247,18 +251,18 @@ public sealed class MainSceneBuilder : SceneBuilder
 
     private static Text BuildTopBar(RectTransform root)
     {
-        var bar = Anchored(root, "TopBar", new Vector2(1f, 1f), new Vector2(780f, 110f), new Vector2(-30f, -28f), pivot: new Vector2(1f, 1f));
-        var coins = ScreenKit.SpritePanel(bar, "Coins", "panel", new Vector2(300f, 96f), new Vector2(-230f, 0f), new Color(0.8f, 0.8f, 0.8f, 0.9f));
-        var icon = RectTransform.Create("Icon", coins.RectTransform, r => { r.SizeDelta = new Vector2(60f, 60f); r.AnchoredPosition = new Vector2(-104f, 0f); });
+        var bar = Anchored(root, "TopBar", new Vector2(1f, 1f), new Vector2(640f, 110f), new Vector2(-30f, -28f), pivot: new Vector2(1f, 1f));
+        var coins = ScreenKit.SpritePanel(bar, "Coins", "panel", new Vector2(260f, 96f), new Vector2(-190f, 0f), new Color(0.8f, 0.8f, 0.8f, 0.9f));
+        var icon = RectTransform.Create("Icon", coins.RectTransform, r => { r.SizeDelta = new Vector2(60f, 60f); r.AnchoredPosition = new Vector2(-88f, 0f); });
         icon.SceneObject.AddComponent<Image>(i => { i.Sprite = Resources.Load<Sprite>("ui/icon_coin"); i.RaycastTarget = false; });
-        var label = ScreenKit.LocalizedText(coins.RectTransform, "Label", "coins_label", "Coins", 20, new Vector2(180f, 26f), new Vector2(26f, 24f), Muted);
+        var label = ScreenKit.LocalizedText(coins.RectTransform, "Label", "coins_label", "Coins", 20, new Vector2(160f, 26f), new Vector2(36f, 24f), Muted);
         label.Alignment = TextAnchor.MiddleLeft;
-        var text = ScreenKit.Text(coins.RectTransform, "CoinsText", "0", 40, new Vector2(180f, 50f), new Vector2(26f, -10f), ScreenKit.Brass, bold: true);
+        var text = ScreenKit.Text(coins.RectTransform, "CoinsText", "0", 40, new Vector2(160f, 50f), new Vector2(36f, -10f), ScreenKit.Brass, bold: true);
         text.Alignment = TextAnchor.MiddleLeft;
 
-        var free = ScreenKit.LocalizedButton(bar, "FreeCoins", "free_coins", "Free coins", new Vector2(250f, 96f), new Vector2(50f, 0f));
+        var free = ScreenKit.LocalizedButton(bar, "FreeCoins", "free_coins", "Free coins", new Vector2(230f, 96f), new Vector2(85f, 0f));
         free.SceneObject.AddComponent<MenuAction>(a => a.operation = MenuAction.Operation.FreeCoins);
-        var settings = IconButton(bar, "SettingsBtn", "icon_settings", new Vector2(96f, 96f), new Vector2(0.5f, 0.5f), new Vector2(240f, 0f));
+        var settings = IconButton(bar, "SettingsBtn", "icon_settings", new Vector2(96f, 96f), new Vector2(0.5f, 0.5f), new Vector2(272f, 0f));
         settings.AddComponent<Button>(b => b.TargetGraphic = settings.GetComponent<Image>());
         settings.AddComponent<MenuAction>(a => a.operation = MenuAction.Operation.Settings);
         return text;
@@ -345,12 +349,15 @@ public sealed class MainSceneBuilder : SceneBuilder
             steps.Add(step.SceneObject);
         }
         var counter = ScreenKit.Text(box, "Counter", "", 28, new Vector2(400f, 40f), new Vector2(0f, -190f), Muted);
-        var prev = ScreenKit.LocalizedButton(box, "GuidePrev", "guide_prev", "Previous", new Vector2(300f, 96f), new Vector2(-360f, -275f), "button_secondary");
+        var prev = ScreenKit.LocalizedButton(box, "GuidePrev", "guide_prev", "Previous", new Vector2(300f, 96f), new Vector2(-300f, -275f), "button_secondary");
         prev.SceneObject.AddComponent<MenuAction>(a => a.operation = MenuAction.Operation.GuidePrevious);
-        var next = ScreenKit.LocalizedButton(box, "GuideNext", "guide_next", "Next", new Vector2(300f, 96f), new Vector2(360f, -275f));
+        var next = ScreenKit.LocalizedButton(box, "GuideNext", "guide_next", "Next", new Vector2(300f, 96f), new Vector2(300f, -275f));
         next.SceneObject.AddComponent<MenuAction>(a => a.operation = MenuAction.Operation.GuideNext);
-        var go = ScreenKit.LocalizedButton(box, "GuideStart", "guide_start", "Start", new Vector2(300f, 96f), new Vector2(360f, -275f));
+        var go = ScreenKit.LocalizedButton(box, "GuideStart", "guide_start", "Start", new Vector2(300f, 96f), new Vector2(300f, -275f));
         go.SceneObject.AddComponent<MenuAction>(a => a.operation = MenuAction.Operation.HideGuide);
+        var close = IconButton(box, "GuideClose", "icon_close", new Vector2(84f, 84f), new Vector2(1f, 1f), new Vector2(-60f, -60f));
+        close.AddComponent<Button>(b => b.TargetGraphic = close.GetComponent<Image>());
+        close.AddComponent<MenuAction>(a => a.operation = MenuAction.Operation.CloseGuide);
         panel.SceneObject.AddComponent<GameGuide>(g =>
         {
             g.steps = steps;
