@@ -20,7 +20,7 @@ public sealed class LinkOpener(Func<ProcessStartInfo, bool> start)
     {
         if (!Uri.TryCreate(link?.Trim(), UriKind.Absolute, out var uri))
         {
-            Log.Warning($"Not a link, so nothing is opened: \"{link}\"");
+            Log.Warning($"\"{link}\" is not a link, so it is not opened");
             return false;
         }
         if (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)

@@ -227,6 +227,9 @@ public sealed class Game : Component
                 hide.Transform.LocalMoveXTo(-d * w, SWITCH_TIME).SetLink(hide);
                 After(() =>
                 {
+                    // The timer can run before the tweens' last step in the same frame: finish them first.
+                    show.Transform.KillTweens(complete: true);
+                    hide.Transform.KillTweens(complete: true);
                     hide.SceneObject.SetActive(false);
                     hide.Transform.LocalPosition = Vector3.Zero;
                     show.Interactable = true;
