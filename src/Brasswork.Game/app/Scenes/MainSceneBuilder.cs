@@ -374,8 +374,9 @@ public sealed class MainSceneBuilder : SceneBuilder
     {
         var panel = RectTransform.Create("LoadingPanel", root, r => r.Stretch());
         ScreenKit.Backdrop(panel, new Color(0.07f, 0.08f, 0.09f));
-        ScreenKit.LocalizedText(panel, "Title", FrameTexts.LoadingTitle, LoadingSceneBuilder.Title, 128, new Vector2(1400f, 200f), new Vector2(0f, 60f), ScreenKit.Brass, bold: true);
-        ScreenKit.LocalizedText(panel, "Progress", FrameTexts.LoadingProgress, LoadingSceneBuilder.Progress, 30, new Vector2(880f, 50f), new Vector2(0f, -80f), Muted);
+        // Lower than the boot overlay's title, so the two covers are told apart.
+        ScreenKit.LocalizedText(panel, "Title", FrameTexts.LoadingTitle, LoadingSceneBuilder.Title, 96, new Vector2(1200f, 150f), new Vector2(0f, -60f), ScreenKit.Brass, bold: true);
+        ScreenKit.LocalizedText(panel, "Progress", FrameTexts.LoadingProgress, LoadingSceneBuilder.Progress, 30, new Vector2(880f, 50f), new Vector2(0f, -170f), Muted);
         return panel.SceneObject;
     }
 
