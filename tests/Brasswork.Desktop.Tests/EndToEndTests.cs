@@ -92,8 +92,18 @@ public class EndToEndTests
         Assert.True(IsDark(png[930, barY]), $"bar end is {png[930, barY]} (should still be the empty track)");
 
         // After the boot the loading screen has gone and the menu scene is shown.
+        // The menu has brass of its own (its edges, a walnut grip turning past), so the check is on the
+        // title's own letters: hardly any of them are still brass.
         var after = PngImage.Load(menu);
-        Assert.True(Count(after, 380, 240, 900, 330, IsBrass) < 100, "the loading title is still up after the boot");
+        int letters = 0, left = 0;
+        for (int y = 240; y < 330; y++)
+            for (int x = 380; x < 900; x++)
+            {
+                if (!IsBrass(png[x, y])) continue;
+                letters++;
+                if (IsBrass(after[x, y])) left++;
+            }
+        Assert.True(left < letters / 10, $"the loading title is still up after the boot ({left} of {letters} letter pixels)");
     }
 
     private static bool IsBrass((byte R, byte G, byte B) c) => c.R > 170 && c.G > 120 && c.B < 110 && c.R > c.G && c.G > c.B;

@@ -74,6 +74,8 @@ public static class DesktopPlatform
 
             using var engine = CreateEngine();
             engine.Get<ApplicationState>().DataFolder = dataDir;
+            // Links go to the system's opener as one argument, never through a shell.
+            engine.Get<ApplicationState>().UrlOpener = LinkOpener.System.Open;
             engine.Get<ApplicationState>().SystemLanguage =
                 options.DeviceLanguage ?? ApplicationState.DetectFromEnvironment(Environment.GetEnvironmentVariable);
             Log.Info($"Device language: {engine.Get<ApplicationState>().SystemLanguage}{(options.DeviceLanguage != null ? " (--device-language)" : "")}");
@@ -173,6 +175,8 @@ public static class DesktopPlatform
             : HandsShowcase.Requested ? HandsShowcase.Create(engine, fonts)
             : new SceneRenderer());
         frame.Load(window);
+        // Attached before the game starts, so the menu's first pictures are already painted by it.
+        var pictures = new ModelPictureRenderer(engine);
 
         if (!showcase && !StartGame(engine)) return ExitCodes.RuntimeError;
         if (!showcase) UI.PromptShowcase.AttachIfRequested(engine);
@@ -203,6 +207,7 @@ public static class DesktopPlatform
             engine.SetPaused(window.PlayerAway);
             ui.BeforeStep(); // window size, mouse, keys and shortcuts for this frame
             engine.Step(dt);
+            pictures.RenderPending(engine.Time.UnscaledNow);
             notice.Check(engine.Time.UnscaledNow);
             if (shotAt > 0 && window.FrameIndex == shotAt - 1) window.RequestScreenshot(shotPath);
             if (script != null && !script.Tick()) return false;

@@ -64,8 +64,8 @@ public sealed class WeaponGalleryScene(WeaponGalleryView view) : SceneBuilder
         settings.EnvironmentIntensity = 1f;
         settings.Exposure = 1f;
         settings.Fog = false;
-        WorkbenchScene.BuildLights();
-        WorkbenchScene.BuildRoom(lib);
+        Brasswork.Game.Art.Scenes.Workbench.BuildLights();
+        Brasswork.Game.Art.Scenes.Workbench.BuildRoom(lib);
 
         if (view.Weapon is { } weapon) BuildSingle(weapon);
         else BuildWall(lib);

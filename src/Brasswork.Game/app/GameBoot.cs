@@ -39,7 +39,7 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// The procedural assets: every sound clip, the interface sprites, the camouflage tiles and swatches and the button pulse. Once per
+    /// The procedural assets: every sound clip, the interface sprites, the camouflage tiles and swatches, the button pulse and the model catalogue for pictures. Once per
     /// engine: a later call keeps the clips already made.
     /// </summary>
     public static void RegisterContent(Engine engine)
@@ -51,5 +51,7 @@ public static class GameBoot
         Brasswork.Game.Art.Sprites.GameSprites.RegisterAll(engine.Resources);
         Brasswork.Game.Art.Textures.Camouflage.RegisterAll(engine.Resources);
         Brasswork.Game.UI.ButtonScaleEff.RegisterAnimation(engine.Resources);
+        // Pictures of models (weapon cards, part lists) find their models in the catalogue.
+        engine.Get<Brasswork.Engine.Rendering.ModelPictures>().Catalogue ??= Brasswork.Game.Art.Models.ModelCatalogue.Define;
     }
 }

@@ -29,7 +29,7 @@ public class BootTests
         // The singletons of the loading scene outlive it.
         foreach (var name in new[] { "MainLoadingUnit", "Constant", "RewardNode" })
             Assert.Equal(host.Engine.Scenes.Kept, host.Find(name)!.Scene);
-        Assert.Equal("Main menu", host.Find("MainScreen")!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Play", host.Find("play")!.GetComponentInChildren<Text>()!.Value);
         Assert.DoesNotContain(host.Logs.Entries, e => e.Level != LogLevel.Info);
     }
 

@@ -163,18 +163,18 @@ public class InterfaceLanguageTests
     public void The_menu_and_an_open_delete_prompt_follow_a_switch_on_the_next_frame()
     {
         using var host = AppTestKit.BootToMenu();
-        var menuLabel = host.Find("MainScreen")!.GetComponentInChildren<Text>()!;
+        var menuLabel = host.Find("FreeCoins")!.GetComponentInChildren<Text>()!;
         var prompt = RewardNode.Instance!.deletePrompt!;
         prompt.Open();
         host.Step();
         var question = prompt.panel!.Transform.FindDeep("Box")!.Find("Text")!.SceneObject.GetComponent<Text>()!;
         var yes = host.Find(DeletePrompt.YesButton)!.GetComponentInChildren<Text>()!;
-        Assert.Equal(("Main menu", DeletePrompt.Question, "Yes"), (menuLabel.Value, question.Value, yes.Value));
+        Assert.Equal(("Free coins", DeletePrompt.Question, "Yes"), (menuLabel.Value, question.Value, yes.Value));
 
         LocalizationManager.GetInstance.setLang("zh");
         host.Step();
 
-        Assert.Equal(("主菜单", "删除全部进度？", "是"), (menuLabel.Value, question.Value, yes.Value));
+        Assert.Equal(("免费金币", "删除全部进度？", "是"), (menuLabel.Value, question.Value, yes.Value));
     }
 
     [Theory]
