@@ -72,7 +72,7 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
             list.Add(new Item
             {
                 Parts = (baked ? _uploads.GetBakedMesh(r, r.BakedMesh!, r.BakedLight!, r.BakedVersion) : _uploads.GetMesh(mesh)).ToArray(),
-                CasterParts = _uploads.GetMesh(baked ? r.BakedMesh! : mesh).ToArray(),
+                CasterParts = _uploads.GetMesh(mesh).ToArray(),
                 Material = mat,
                 Pattern = detail != null ? _uploads.GetDetailTexture(detail).Id : 0,
                 World = r.LocalToWorld,

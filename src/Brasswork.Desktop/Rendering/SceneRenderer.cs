@@ -477,7 +477,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     /// first use, the frame's per-draw program if that fails), bound, with the current camera's scene
     /// values, the applied material and the draw's lights and occluders.
     /// </summary>
-    private void BindLit(bool baked, int lightMask, int occluderMask)
+    private void BindLit(bool baked, int lightMask, int occluderMask, bool colored = true)
     {
         var lit = _lit;
         if (lit == null) return;
@@ -494,6 +494,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             if (lightMask != 0) f |= LitFeatures.Lights;
             if (_fogOn && !_fogSuppressed) f |= LitFeatures.Fog;
             if (_studio) f |= LitFeatures.Studio;
+            if (colored) f |= LitFeatures.VertexColors;
             if (occluderMask != 0 && lit.Quality == GraphicsQuality.Low) f |= LitFeatures.Contact;
             prog = Variant(lit.Quality, f) ?? lit;
             if (prog.SceneStamp != _sceneStamp) UploadScene(prog);
@@ -530,7 +531,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     /// The lights and contact occluders that can reach a box, for the next lit draws: baked
     /// surfaces skip their baked lights, a renderer skips the occluder fitted to itself.
     /// </summary>
-    private void BindLit(in Bounds b, bool baked, Renderer? self)
+    private void BindLit(in Bounds b, bool baked, Renderer? self, bool colored = true)
     {
         if (_lit == null) return;
         int lights = 0;
@@ -554,7 +555,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
                 if (DistanceSquared(b, list[i].Center) < reach * reach) occluders |= 1 << i;
             }
         }
-        BindLit(baked, lights, occluders);
+        BindLit(baked, lights, occluders, colored);
     }
 
     private void BindLitAll() => BindLit(false, -1, -1);
@@ -661,10 +662,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         {
             if (!_shadow.Overlaps(_casterBounds[i])) continue;
             var mr = _casters[i];
-            var useBaked = IsBaked(mr);
-            if (skipLow && useBaked && _casterBounds[i].Max.Y <= focusBottom + 0.02f) continue;
-            var mesh = useBaked ? mr.BakedMesh! : mr.Mesh!;
-            var parts = _cache.GetMesh(mesh);
+            if (skipLow && IsBaked(mr) && _casterBounds[i].Max.Y <= focusBottom + 0.02f) continue;
+            // The own mesh, also for baked ones: their finer copy has the same surface, with many times the vertices.
+            var parts = _cache.GetMesh(mr.Mesh!);
             if (parts.Length == 0) continue;
             Rlgl.SetUniformMatrix(_shadowMap.MvpLocation, Matrix4x4.Transpose(mr.LocalToWorld * _shadow.WorldToClip));
             for (int p = 0; p < parts.Length; p++)
@@ -779,7 +779,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         if (_lit != null)
         {
             if (baked) _stats.Baked++;
-            BindLit(bounds, baked, mr);
+            BindLit(bounds, baked, mr, (baked ? mr.BakedMesh! : mesh).Colors.Length > 0);
         }
         DrawParts(parts, mr.LocalToWorld);
     }
@@ -1042,7 +1042,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         sky.Colors = colors;
     }
 
-    /// <summary>Takes a material's texture, colour, detail map and faces; the lit programs get its values in <see cref="BindLit(bool, int, int)"/>.</summary>
+    /// <summary>Takes a material's texture, colour, detail map and faces; the lit programs get its values in <see cref="BindLit(bool, int, int, bool)"/>.</summary>
     private void ApplyMaterial(Material mat)
     {
         if (ReferenceEquals(mat, _applied)) return;
