@@ -28,6 +28,8 @@ public enum LitFeatures
     Studio = 64,
     /// <summary>Low: contact-shadow ellipsoids reach the draw.</summary>
     Contact = 128,
+    /// <summary>The mesh has colours of its own (without, every vertex is white: nothing to convert).</summary>
+    VertexColors = 256,
 }
 
 public enum LightKind { Point = 0, Spot = 1 }
@@ -287,7 +289,7 @@ public sealed class LitShader : IDisposable
     public static LitShader? Load(GraphicsQuality quality, LitFeatures features)
     {
         bool high = quality == GraphicsQuality.High;
-        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(high), LitShaderSource.Fragment(high, features));
+        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(high, features), LitShaderSource.Fragment(high, features));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Error($"Lit shader ({quality} quality, {features}) failed to compile; see the raylib lines above");

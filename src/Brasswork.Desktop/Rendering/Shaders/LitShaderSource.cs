@@ -14,7 +14,11 @@ internal static class LitShaderSource
     public const int MaxOccluders = 8;
 
     /// <summary>The vertex shader of one quality (high also projects into the shadow map, with the normal offset).</summary>
-    public static string Vertex(bool shadowMap) => "#version 330\n" + (shadowMap ? "#define SHADOW_MAP\n" : "") + VertexBody;
+    public static string Vertex(bool shadowMap) => Vertex(shadowMap, LitFeatures.PerDraw);
+
+    /// <summary>The vertex shader of one quality and feature set.</summary>
+    public static string Vertex(bool shadowMap, LitFeatures f) => "#version 330\n" + (shadowMap ? "#define SHADOW_MAP\n" : "") +
+        (f.HasFlag(LitFeatures.PerDraw) || f.HasFlag(LitFeatures.VertexColors) ? "" : "#define WHITE_VERTICES\n") + VertexBody;
 
     private const string VertexBody = """
 
@@ -52,7 +56,11 @@ internal static class LitShaderSource
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragUv = vertexTexCoord;
             // Linear per vertex: pow(a*b, 2.2) = pow(a, 2.2) * pow(b, 2.2), so pixels convert only the texel.
+        #ifdef WHITE_VERTICES
+            fragColor = vertexColor;
+        #else
             fragColor = unlit == 3 ? vertexColor : vec4(pow(max(vertexColor.rgb, vec3(0.0)), vec3(2.2)), vertexColor.a);
+        #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragBaked = vertexTangent;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
