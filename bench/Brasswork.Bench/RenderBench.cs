@@ -51,8 +51,8 @@ public static class RenderBench
     {
         using var engine = new Brasswork.Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(1280, 720);
-        if (int.TryParse(Environment.GetEnvironmentVariable("EXP_BUDGET"), out int budget)) engine.Get<LightBaker>().Settings.VertexBudget = budget;
-        if (float.TryParse(Environment.GetEnvironmentVariable("EXP_MAXEDGE"), out float maxEdge)) engine.Get<LightBaker>().Settings.MaxEdgeLength = maxEdge;
+        // To weigh bake density against frame time: the baker's vertex budget a mesh.
+        if (int.TryParse(Environment.GetEnvironmentVariable("BRASSWORK_BENCH_BAKE_VERTICES"), out int budget)) engine.Get<LightBaker>().Settings.VertexBudget = budget;
         var scene = name == "grid" ? BenchScenes.Grid() : BenchScenes.Range();
         engine.Step(1 / 60.0);
 
@@ -107,7 +107,7 @@ public static class RenderBench
                                                   .Select(r => $"{r.SceneObject.Name} {(r.Static && r.BakedMesh != null ? r.BakedMesh : r.Mesh)!.VertexCount}")));
                     var timer = new PhaseTimer();
                     ours.Profiler = timer;
-                    Console.WriteLine($"phases {name} {quality} ours:     {TimePhases(window, ours, timer)}");
+                    Console.WriteLine($"phases {name} {quality} ours:     {TimePhases(window, ours, timer)}; {scenes.LastFrame.ProgramSwitches} program switches, {scenes.LastFrame.LitVariants} lit variants");
                     ours.Profiler = null;
                     baseline.Profiler = timer;
                     Console.WriteLine($"phases {name} {quality} baseline: {TimePhases(window, baseline, timer)}");

@@ -33,6 +33,10 @@ public struct RenderStats
     public int Occluders;
     /// <summary>Static renderers drawn with their baked light.</summary>
     public int Baked;
+    /// <summary>Times the drawing moved to another program.</summary>
+    public int ProgramSwitches;
+    /// <summary>Lit programs in use so far (one per quality and feature set).</summary>
+    public int LitVariants;
 }
 
 /// <summary>
@@ -197,6 +201,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     {
         if (shader == null || ReferenceEquals(shader, _prog)) return;
         _prog = shader;
+        _stats.ProgramSwitches++;
         _boundColor = new Vector4(float.NaN);
         _material.Shader = shader.Shader;
         var locs = shader.Shader.Locs;
@@ -246,6 +251,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             if (ScreenTarget.Id != 0) Raylib.EndTextureMode();
         }
 
+        _stats.LitVariants = _variants.Count;
         if (frame.Time - _lastSweep >= SweepEverySeconds || frame.Time < _lastSweep)
         {
             _cache.Sweep();

@@ -400,7 +400,8 @@ internal static class LitShaderSource
             }
         #endif
         #ifdef SHADOW_MAP
-            if (shadowLight == -1 && sunOn && nl > 0.0) sunShadow *= shadowTerm(nl);
+            // Pixels already in their baked shadow skip the map.
+            if (shadowLight == -1 && sunOn && nl > 0.0 && sunShadow > 0.0) sunShadow *= shadowTerm(nl);
         #endif
 
             vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
