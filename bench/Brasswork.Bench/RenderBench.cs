@@ -131,7 +131,7 @@ public static class RenderBench
                 double oursMedian = Median(oursFps), baseMedian = Median(baseFps);
                 var s = scenes.LastFrame;
                 Console.WriteLine($"render {name}: ours {oursMedian:0} fps, baseline {baseMedian:0} fps, ratio {oursMedian / baseMedian:0.00} (quality {quality})");
-                Console.WriteLine($"  {name} {quality}: ours {s.DrawCalls} draw calls, {s.ShadowMapDraws} shadow-map draws, {s.Occluders} contact occluders; " +
+                Console.WriteLine($"  {name} {quality}: ours {s.DrawCalls} draw calls, {s.ProgramSwitches} program switches, {s.ShadowMapDraws} shadow-map draws, {s.Occluders} contact occluders; " +
                                   $"baseline {baseline.DrawCalls} draw calls, {baseline.ShadowDraws} shadow-map draws; " +
                                   $"{Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {(oursFrames > 0 ? (double)oursBytes / oursFrames : 0):0} bytes allocated per frame by ours; " +
                                   $"rounds ours [{string.Join(' ', oursFps.Select(f => f.ToString("0")))}] baseline [{string.Join(' ', baseFps.Select(f => f.ToString("0")))}]");
