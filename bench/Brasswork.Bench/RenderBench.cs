@@ -51,6 +51,8 @@ public static class RenderBench
     {
         using var engine = new Brasswork.Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(1280, 720);
+        // Measured at the window's full size: dynamic resolution is a safety net for players, not for the budget.
+        engine.Get<DynamicResolution>().Enabled = false;
         // To weigh bake density against frame time: the baker's vertex budget a mesh.
         if (int.TryParse(Environment.GetEnvironmentVariable("BRASSWORK_BENCH_BAKE_VERTICES"), out int budget)) engine.Get<LightBaker>().Settings.VertexBudget = budget;
         var scene = name == "grid" ? BenchScenes.Grid() : BenchScenes.Range();
@@ -133,7 +135,7 @@ public static class RenderBench
                 Console.WriteLine($"render {name}: ours {oursMedian:0} fps, baseline {baseMedian:0} fps, ratio {oursMedian / baseMedian:0.00} (quality {quality})");
                 Console.WriteLine($"  {name} {quality}: ours {s.DrawCalls} draw calls, {s.ProgramSwitches} program switches, {s.ShadowMapDraws} shadow-map draws, {s.Occluders} contact occluders; " +
                                   $"baseline {baseline.DrawCalls} draw calls, {baseline.ShadowDraws} shadow-map draws; " +
-                                  $"{Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {(oursFrames > 0 ? (double)oursBytes / oursFrames : 0):0} bytes allocated per frame by ours; " +
+                                  $"{Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} at picture scale {engine.Get<DynamicResolution>().Scale:0%}, {(oursFrames > 0 ? (double)oursBytes / oursFrames : 0):0} bytes allocated per frame by ours; " +
                                   $"rounds ours [{string.Join(' ', oursFps.Select(f => f.ToString("0")))}] baseline [{string.Join(' ', baseFps.Select(f => f.ToString("0")))}]");
             }
             ui?.Dispose();
