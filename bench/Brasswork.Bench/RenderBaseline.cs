@@ -32,6 +32,8 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
     private int _slots, _realtimeMask, _occluders;
 
     public GraphicsQuality Quality { get; set; } = GraphicsQuality.Low;
+    /// <summary>When set, the draws go by group (baked, other, the held weapon) with a mark after each.</summary>
+    public PhaseTimer? Profiler { get; set; }
     public int DrawCalls { get; private set; }
     public int ShadowDraws { get; private set; }
 
@@ -43,7 +45,10 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
         public Matrix4x4 Model, World;
         public bool Baked, Casts;
         public int Occluders;
+        public int Group;  // 0 baked, 1 other, 2 near the eye (the held weapon)
     }
+
+    private static readonly string[] GroupNames = ["baked", "dynamic", "weapon"];
 
     public void Load(GameWindow window)
     {
@@ -67,7 +72,7 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
             list.Add(new Item
             {
                 Parts = (baked ? _uploads.GetBakedMesh(r, r.BakedMesh!, r.BakedLight!, r.BakedVersion) : _uploads.GetMesh(mesh)).ToArray(),
-                CasterParts = _uploads.GetMesh(baked ? r.BakedMesh! : mesh).ToArray(),
+                CasterParts = _uploads.GetMesh(mesh).ToArray(),
                 Material = mat,
                 Pattern = detail != null ? _uploads.GetDetailTexture(detail).Id : 0,
                 World = r.LocalToWorld,
@@ -75,6 +80,7 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
                 Baked = baked,
                 Casts = r.CastShadows && !mat.Transparent,
                 Occluders = ((1 << _occluders) - 1) & ~(own >= 0 ? 1 << own : 0),
+                Group = baked ? 0 : Vector3.Distance(r.Bounds.Center, scene.Camera.Transform.Position) < 1.5f ? 2 : 1,
             });
         }
         _items = list.ToArray();
@@ -142,6 +148,7 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
             Rlgl.DisableShader();
             Rlgl.Viewport(0, 0, frame.Width, frame.Height);
         }
+        Profiler?.Mark("shadow map");
 
         bool post = high && _post.Ready && _post.Prepare(frame.Width, frame.Height);
         if (post) Raylib.BeginTextureMode(_post.SceneTarget);
@@ -167,6 +174,7 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
         }
+        Profiler?.Mark("clear+sky");
 
         // The lit program, bound once; the scene's values once a frame.
         Rlgl.EnableShader(lit.Shader.Id);
@@ -174,8 +182,11 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        for (int group = 0; group < (Profiler != null ? 3 : 1); group++)
+        {
         foreach (ref readonly var item in _items.AsSpan())
         {
+            if (Profiler != null && item.Group != group) continue;
             var mat = item.Material;
             lit.ApplyMaterial(new LitMaterial
             {
@@ -197,6 +208,8 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
             else Rlgl.EnableBackfaceCulling();
             Draw(lit, item.Parts, item.Model, viewProjection);
         }
+        Profiler?.Mark(GroupNames[group]);
+        }
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
@@ -210,8 +223,10 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
         {
             Raylib.EndTextureMode();
             _post.Present(frame.Width, frame.Height);
+            Profiler?.Mark("post");
         }
         ui?.Render(frame);
+        Profiler?.Mark("ui");
     }
 
     private void SetScene(LitShader lit, RenderSettings settings, Vector3 eye)

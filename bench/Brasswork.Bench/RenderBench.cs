@@ -34,18 +34,27 @@ public static class RenderBench
     private const int Rounds = 6;
     private const double WarmupSeconds = 1.0, RoundSeconds = 2.0;
 
-    public static void Run()
+    private const int PhaseFrames = 120;
+
+    public static void Run() => Run(phases: false);
+
+    /// <summary>With <paramref name="phases"/>, splits the frames by stretch (GPU drained at each) instead of timing them free-running.</summary>
+    public static void Run(bool phases)
     {
         using var display = OwnDisplay.StartIfNeeded();
         Console.WriteLine($"render: load {LoadAverage()}");
-        foreach (var scene in new[] { "grid", "range" }) RunScene(scene);
+        foreach (var scene in Environment.GetEnvironmentVariable("BRASSWORK_BENCH_SCENES")?.Split(',') ?? ["grid", "range"]) RunScene(scene, phases);
         Console.WriteLine($"render: load {LoadAverage()}");
     }
 
-    private static void RunScene(string name)
+    private static void RunScene(string name, bool phases)
     {
         using var engine = new Brasswork.Engine.Engine(new EngineOptions { ExceptionPolicy = ExceptionPolicy.Throw });
         engine.Get<ScreenState>().SetSize(1280, 720);
+        // Measured at the window's full size: dynamic resolution is a safety net for players, not for the budget.
+        engine.Get<DynamicResolution>().Enabled = false;
+        // To weigh bake density against frame time: the baker's vertex budget a mesh.
+        if (int.TryParse(Environment.GetEnvironmentVariable("BRASSWORK_BENCH_BAKE_VERTICES"), out int budget)) engine.Get<LightBaker>().Settings.VertexBudget = budget;
         var scene = name == "grid" ? BenchScenes.Grid() : BenchScenes.Range();
         engine.Step(1 / 60.0);
 
@@ -81,13 +90,32 @@ public static class RenderBench
             baseline.Load(window);
 
             var graphics = engine.Get<GraphicsSettings>();
-            foreach (var quality in new[] { GraphicsQuality.Low, GraphicsQuality.High })
+            var qualities = Environment.GetEnvironmentVariable("BRASSWORK_BENCH_QUALITY") is { Length: > 0 } only
+                ? [Enum.Parse<GraphicsQuality>(only, ignoreCase: true)] : new[] { GraphicsQuality.Low, GraphicsQuality.High };
+            foreach (var quality in qualities)
             {
                 graphics.Quality = quality;
                 baseline.Quality = quality;
                 if (!scenes.VariantReady(quality)) Console.WriteLine($"render {name}: the {quality} lit variant did not compile");
                 RunFor(window, ours, WarmupSeconds);
                 RunFor(window, baseline, WarmupSeconds);
+                if (phases)
+                {
+                    if (quality == qualities[0])
+                        foreach (var g in scene.Renderers.GroupBy(r => r.Static ? "static" : Vector3.Distance(r.Bounds.Center, scene.Camera.Transform.Position) < 1.5f ? "weapon" : "dynamic"))
+                            Console.WriteLine($"  {name} {g.Key}: {g.Count()} renderers, {g.Sum(r => (r.Static && r.BakedMesh != null ? r.BakedMesh : r.Mesh)!.VertexCount)} vertices, " +
+                                              $"{g.Sum(r => (r.Static && r.BakedMesh != null ? r.BakedMesh : r.Mesh)!.Triangles.Length / 3)} triangles; most: " +
+                                              string.Join(", ", g.OrderByDescending(r => (r.Static && r.BakedMesh != null ? r.BakedMesh : r.Mesh)!.VertexCount).Take(6)
+                                                  .Select(r => $"{r.SceneObject.Name} {(r.Static && r.BakedMesh != null ? r.BakedMesh : r.Mesh)!.VertexCount}")));
+                    var timer = new PhaseTimer();
+                    ours.Profiler = timer;
+                    Console.WriteLine($"phases {name} {quality} ours:     {TimePhases(window, ours, timer)}; {scenes.LastFrame.ProgramSwitches} program switches, {scenes.LastFrame.LitVariants} lit variants");
+                    ours.Profiler = null;
+                    baseline.Profiler = timer;
+                    Console.WriteLine($"phases {name} {quality} baseline: {TimePhases(window, baseline, timer)}");
+                    baseline.Profiler = null;
+                    continue;
+                }
                 var oursFps = new double[Rounds];
                 var baseFps = new double[Rounds];
                 long oursBytes = 0, oursFrames = 0;
@@ -105,9 +133,9 @@ public static class RenderBench
                 double oursMedian = Median(oursFps), baseMedian = Median(baseFps);
                 var s = scenes.LastFrame;
                 Console.WriteLine($"render {name}: ours {oursMedian:0} fps, baseline {baseMedian:0} fps, ratio {oursMedian / baseMedian:0.00} (quality {quality})");
-                Console.WriteLine($"  {name} {quality}: ours {s.DrawCalls} draw calls, {s.ShadowMapDraws} shadow-map draws, {s.Occluders} contact occluders; " +
+                Console.WriteLine($"  {name} {quality}: ours {s.DrawCalls} draw calls, {s.ProgramSwitches} program switches, {s.ShadowMapDraws} shadow-map draws, {s.Occluders} contact occluders; " +
                                   $"baseline {baseline.DrawCalls} draw calls, {baseline.ShadowDraws} shadow-map draws; " +
-                                  $"{Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {(oursFrames > 0 ? (double)oursBytes / oursFrames : 0):0} bytes allocated per frame by ours; " +
+                                  $"{Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} at picture scale {engine.Get<DynamicResolution>().Scale:0%}, {(oursFrames > 0 ? (double)oursBytes / oursFrames : 0):0} bytes allocated per frame by ours; " +
                                   $"rounds ours [{string.Join(' ', oursFps.Select(f => f.ToString("0")))}] baseline [{string.Join(' ', baseFps.Select(f => f.ToString("0")))}]");
             }
             ui?.Dispose();
@@ -118,6 +146,18 @@ public static class RenderBench
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static string TimePhases(GameWindow window, IFrameRenderer renderer, PhaseTimer timer)
+    {
+        int frames = -1;
+        window.Run(renderer, _ =>
+        {
+            if (++frames == 0) timer.Reset();
+            else timer.FrameStart(count: true);
+            return frames < PhaseFrames;
+        });
+        return timer.Table();
     }
 
     private static (double Fps, long Bytes, long Frames) RunFor(GameWindow window, IFrameRenderer renderer, double seconds)

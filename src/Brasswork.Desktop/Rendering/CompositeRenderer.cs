@@ -41,6 +41,19 @@ public sealed class CompositeRenderer : IFrameRenderer
     /// <summary>The quality the last frame was put on screen with.</summary>
     public GraphicsQuality Quality => _quality;
 
+    /// <summary>Told where each stretch of the frame ends, the scene renderer's too (null: nobody asks).</summary>
+    public IRenderProfiler? Profiler
+    {
+        get => _profiler;
+        set
+        {
+            _profiler = value;
+            if (_sceneRenderer != null) _sceneRenderer.Profiler = value;
+        }
+    }
+
+    private IRenderProfiler? _profiler;
+
     /// <summary>True when the last frame's scene drew at least one camera (frames worth measuring).</summary>
     public bool DrewScene { get; private set; }
 
@@ -92,6 +105,7 @@ public sealed class CompositeRenderer : IFrameRenderer
             if (_sceneRenderer.LastFrame.Cameras == 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             else if (high) _post.Present(frame.Width, frame.Height);
             else _post.PresentPlain(frame.Width, frame.Height);
+            _profiler?.PhaseEnded(RenderPhase.Post);
         }
         else
         {
@@ -100,6 +114,7 @@ public sealed class CompositeRenderer : IFrameRenderer
         }
         DrewScene = _sceneRenderer != null && _sceneRenderer.LastFrame.Cameras > 0;
         for (int i = 0; i < _overlays.Count; i++) _overlays[i].Render(frame);
+        _profiler?.PhaseEnded(RenderPhase.Overlays);
     }
 
     public void Dispose()

@@ -7,6 +7,31 @@ using Color = Brasswork.Engine.Color;
 
 namespace Brasswork.Desktop.Rendering;
 
+/// <summary>What a lit program is compiled for. <see cref="PerDraw"/> is the one program that
+/// decides every feature from uniforms per draw; the others leave out, at compile time, the work
+/// their draws do not need (software GL runs every line of a program for every pixel, skipped
+/// branches included in part).</summary>
+[Flags]
+public enum LitFeatures
+{
+    None = 0,
+    /// <summary>Features are uniforms (baked, pattern, texture, lights, fog, studio, contact): one program for every draw.</summary>
+    PerDraw = 1,
+    /// <summary>Baked static surface: baked light per vertex instead of hemisphere ambient.</summary>
+    Baked = 2,
+    Pattern = 4,
+    Textured = 8,
+    /// <summary>Point and spot lights reach the draw.</summary>
+    Lights = 16,
+    Fog = 32,
+    /// <summary>The studio environment instead of the sky one.</summary>
+    Studio = 64,
+    /// <summary>Low: contact-shadow ellipsoids reach the draw.</summary>
+    Contact = 128,
+    /// <summary>The mesh has colours of its own (without, every vertex is white: nothing to convert).</summary>
+    VertexColors = 256,
+}
+
 public enum LightKind { Point = 0, Spot = 1 }
 
 public enum FogMode { None = 0, Linear = 1, Exponential = 2, ExponentialSquared = 3 }
@@ -123,10 +148,11 @@ public sealed class LitShader : IDisposable
     private bool _fogSuppressed;
     private bool _disposed;
 
-    private LitShader(Shader shader, GraphicsQuality quality)
+    private LitShader(Shader shader, GraphicsQuality quality, LitFeatures features = LitFeatures.PerDraw)
     {
         Shader = shader;
         Quality = quality;
+        Features = features;
         _locViewPos = Loc("viewPos");
         _locAmbientSky = Loc("ambientSky");
         _locAmbientGround = Loc("ambientGround");
@@ -185,6 +211,15 @@ public sealed class LitShader : IDisposable
     public bool UnlitOnly { get; private init; }
     /// <summary>Which variant this is: high samples a shadow map, low computes contact shadows.</summary>
     public GraphicsQuality Quality { get; }
+
+    /// <summary>What the program was compiled for (<see cref="LitFeatures.PerDraw"/>: everything, chosen by uniforms).</summary>
+    public LitFeatures Features { get; }
+
+    /// <summary>The scene values this program last received (the renderer's count of camera set-ups).</summary>
+    internal int SceneStamp { get; set; } = -1;
+
+    /// <summary>The material this program last received.</summary>
+    internal Brasswork.Engine.Rendering.Material? AppliedMaterial { get; set; }
 
     /// <summary>Hemisphere ambient: the sky half (display colour).</summary>
     public Color AmbientColor { get; set; } = new(0.5f, 0.55f, 0.6f);
@@ -247,16 +282,20 @@ public sealed class LitShader : IDisposable
     /// <summary>Compiles the low-quality variant (no shadow map); null (logged) when the GPU rejects it.</summary>
     public static LitShader? Load() => Load(GraphicsQuality.Low);
 
+    /// <summary>Compiles the program of a quality that decides every feature per draw; null (logged) when the GPU rejects it.</summary>
+    public static LitShader? Load(GraphicsQuality quality) => Load(quality, LitFeatures.PerDraw);
+
     /// <summary>Compiles one variant; null (logged) when the GPU rejects it.</summary>
-    public static LitShader? Load(GraphicsQuality quality)
+    public static LitShader? Load(GraphicsQuality quality, LitFeatures features)
     {
-        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(quality == GraphicsQuality.High), LitShaderSource.Fragment(quality == GraphicsQuality.High));
+        bool high = quality == GraphicsQuality.High;
+        var shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(high, features), LitShaderSource.Fragment(high, features));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"Lit shader ({quality} quality) failed to compile; see the raylib lines above");
+            Log.Error($"Lit shader ({quality} quality, {features}) failed to compile; see the raylib lines above");
             return null;
         }
-        return new LitShader(shader, quality);
+        return new LitShader(shader, quality, features);
     }
 
     /// <summary>Compiles the unlit program; null (logged) when the GPU rejects it.</summary>

@@ -92,14 +92,15 @@ internal static class PostShaderSource
             float lU = lumaPx(clamp(p + ivec2(0, 1), ivec2(0), hi));
             float lL = lumaPx(clamp(p + ivec2(-1, 0), ivec2(0), hi));
             float lR = lumaPx(clamp(p + ivec2(1, 0), ivec2(0), hi));
-            float lDL = lumaPx(clamp(p + ivec2(-1, -1), ivec2(0), hi));
-            float lUR = lumaPx(clamp(p + ivec2(1, 1), ivec2(0), hi));
-            float lUL = lumaPx(clamp(p + ivec2(-1, 1), ivec2(0), hi));
-            float lDR = lumaPx(clamp(p + ivec2(1, -1), ivec2(0), hi));
             float lMax = max(lC, max(max(lD, lU), max(lL, lR)));
             float lMin = min(lC, min(min(lD, lU), min(lL, lR)));
             float range = lMax - lMin;
             if (range < max(EDGE_THRESHOLD_MIN, lMax * EDGE_THRESHOLD)) return centre;
+            // The corners only on edges: most pixels stop above with five fetches.
+            float lDL = lumaPx(clamp(p + ivec2(-1, -1), ivec2(0), hi));
+            float lUR = lumaPx(clamp(p + ivec2(1, 1), ivec2(0), hi));
+            float lUL = lumaPx(clamp(p + ivec2(-1, 1), ivec2(0), hi));
+            float lDR = lumaPx(clamp(p + ivec2(1, -1), ivec2(0), hi));
 
             // Corner lumas as the 2×2 averages a half-texel bilinear tap would read.
             float nw = 0.25 * (lC + lL + lU + lUL), ne = 0.25 * (lC + lR + lU + lUR);

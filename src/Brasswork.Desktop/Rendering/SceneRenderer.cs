@@ -33,6 +33,10 @@ public struct RenderStats
     public int Occluders;
     /// <summary>Static renderers drawn with their baked light.</summary>
     public int Baked;
+    /// <summary>Times the drawing moved to another program.</summary>
+    public int ProgramSwitches;
+    /// <summary>Lit programs in use so far (one per quality and feature set).</summary>
+    public int LitVariants;
 }
 
 /// <summary>
@@ -95,6 +99,19 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     private bool _loaded, _disposed;
     private double _lastSweep;
     private Material? _applied;
+    // The applied material as the lit programs need it.
+    private LitMaterial _appliedLit;
+    private uint _appliedDetail;
+    private bool _appliedUnlit, _appliedFlipV;
+    // Lit variants by quality and features, compiled on first use; null where one failed (the per-draw program stands in).
+    private readonly Dictionary<int, LitShader?> _variants = new();
+    // Scene values of the current camera, uploaded to each lit program the first time it draws for it.
+    private int _sceneStamp;
+    private RenderSettings? _sceneSettings;
+    private Light? _sceneSun;
+    private Vector3 _sceneEye;
+    private int _shadowWhich = -2;
+    private bool _fogOn, _studio, _fogSuppressed;
     private RenderTexture? _drawingInto;
     private RenderStats _stats;
 
@@ -141,6 +158,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     /// </summary>
     public RenderTexture2D ScreenTarget { get; set; }
 
+    /// <summary>Told where each stretch of the frame ends (null: nobody asks).</summary>
+    public IRenderProfiler? Profiler { get; set; }
+
     /// <summary>False when the lit shader could not be built; drawing then falls back to raylib's plain shader.</summary>
     public bool ShaderReady => _high != null || _low != null;
 
@@ -181,6 +201,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     {
         if (shader == null || ReferenceEquals(shader, _prog)) return;
         _prog = shader;
+        _stats.ProgramSwitches++;
         _boundColor = new Vector4(float.NaN);
         _material.Shader = shader.Shader;
         var locs = shader.Shader.Locs;
@@ -210,6 +231,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _occluderCount = 0;
         if (_lit?.Quality == GraphicsQuality.High) PrepareShadowMap(registry);
         else if (_lit != null) PrepareContactShadows(registry);
+        Profiler?.PhaseEnded(RenderPhase.ShadowMap);
 
         // Targets first: the screen's cameras may show them (the scope's magnified view).
         var cameras = registry.CamerasByDepth;
@@ -229,6 +251,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             if (ScreenTarget.Id != 0) Raylib.EndTextureMode();
         }
 
+        _stats.LitVariants = _variants.Count;
         if (frame.Time - _lastSweep >= SweepEverySeconds || frame.Time < _lastSweep)
         {
             _cache.Sweep();
@@ -332,6 +355,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         }
 
         Collect(cam, registry, out int opaqueCount, out int transparentCount);
+        Profiler?.PhaseEnded(RenderPhase.Clear);
 
         // Opaque: no blending, which also spares the blend work per pixel.
         Rlgl.DrawRenderBatchActive();
@@ -342,9 +366,11 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             if (item.Kind == ItemKind.Mesh) DrawMeshRenderer((MeshRenderer)item.Source, item.Material, item.Bounds);
             else DrawMeshParticles((ParticleEffect)item.Source, item.Material);
         }
+        Profiler?.PhaseEnded(RenderPhase.Opaque);
         // The sky after the opaque things: only the pixels they leave are shaded.
         if (cam.ClearFlags == CameraClearFlags.Skybox && SkyLast) DrawSky(cam, settings);
         Rlgl.EnableColorBlend();
+        Profiler?.PhaseEnded(RenderPhase.Sky);
 
         Rlgl.DisableDepthMask();
         DrawDecals(cam, registry);
@@ -356,6 +382,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             else DrawBillboards((ParticleEffect)item.Source, item.Material, cam);
         }
 
+        Profiler?.PhaseEnded(RenderPhase.Transparent);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -386,22 +413,32 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         int n = LightSelection.Select(registry.Lights, camPos, _nearest, _lightDistances, out var sun);
         _stats.Lights += n + (sun != null ? 1 : 0);
         if (_lit == null) return;
-        _lit.ClearLights();
+        _sceneStamp++;
+        _sceneSettings = settings;
+        _sceneSun = sun;
+        _sceneEye = camPos;
         _slotCount = n;
         int shadowSlot = -2;
         for (int i = 0; i < n; i++)
         {
             var l = _nearest[i]!;
-            var light = LitLight.From(l);
-            _lit.AddLight(light);
             _slotPosition[i] = l.Position;
             _slotRange[i] = l.Range;
             _slotRealtime[i] = l.Realtime;
             if (ReferenceEquals(l, _shadowLight)) shadowSlot = i;
         }
-        _lit.UseSettings(settings, sun);
-        _lit.SetFogSuppressed(false);
-        _lit.ApplyScene(RenderConventions.ToRightHanded(camPos));
+        _fogOn = settings.Fog;
+        _studio = settings.Environment == EnvironmentKind.Studio;
+        _fogSuppressed = false;
+        // The spot's slot is per camera (nearest lights first); the sun's map is the frame's.
+        _shadowWhich = !_shadowValid ? -2 : _shadowLight == null ? -1 : shadowSlot;
+        if (_lit.Quality == GraphicsQuality.High && _shadowWhich >= -1)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.EnableTexture(_shadowMap.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        UploadScene(_lit);
         if (_unlit != null)
         {
             _unlit.Exposure = settings.Exposure;
@@ -412,36 +449,97 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             _unlit.FogDensity = _lit.FogDensity;
             _unlit.SetFogSuppressed(false);
             _unlit.ApplyScene(RenderConventions.ToRightHanded(camPos));
+            _unlit.AppliedMaterial = null;
         }
+    }
 
-        if (_lit.Quality == GraphicsQuality.High)
+    /// <summary>The current camera's lights, settings and shadows into one lit program.</summary>
+    private void UploadScene(LitShader p)
+    {
+        p.SceneStamp = _sceneStamp;
+        p.AppliedMaterial = null;
+        p.ClearLights();
+        for (int i = 0; i < _slotCount; i++) p.AddLight(LitLight.From(_nearest[i]!));
+        p.UseSettings(_sceneSettings!, _sceneSun);
+        p.SetFogSuppressed(_fogSuppressed);
+        p.ApplyScene(RenderConventions.ToRightHanded(_sceneEye));
+        if (p.Quality == GraphicsQuality.High)
         {
-            // The spot's slot is per camera (nearest lights first); the sun's map is the frame's.
-            int which = !_shadowValid ? -2 : _shadowLight == null ? -1 : shadowSlot;
-            if (which >= -1)
+            if (_shadowWhich >= -1)
             {
-                var p = _shadow;
-                float texel = p.TexelWorld;
-                float bias = p.Perspective ? 0.00015f : 0.5f * texel / MathF.Max(p.Far - p.Near, 1e-3f);
-                _lit.SetShadow(which, RenderConventions.ZFlip * p.WorldToClip, 1f / _shadowMap.Size, texel, bias, p.Perspective,
-                    RenderConventions.ToRightHanded(p.Origin));
-                Rlgl.EnableShader(_lit.Shader.Id);
-                Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
-                Rlgl.EnableTexture(_shadowMap.DepthTexture);
-                Rlgl.ActiveTextureSlot(0);
+                var sp = _shadow;
+                float texel = sp.TexelWorld;
+                float bias = sp.Perspective ? 0.00015f : 0.5f * texel / MathF.Max(sp.Far - sp.Near, 1e-3f);
+                p.SetShadow(_shadowWhich, RenderConventions.ZFlip * sp.WorldToClip, 1f / _shadowMap.Size, texel, bias, sp.Perspective,
+                    RenderConventions.ToRightHanded(sp.Origin));
             }
-            else _lit.ClearShadow();
+            else p.ClearShadow();
         }
-        else _lit.SetOccluders(_occluders.Occluders.Slice(0, _occluderCount));
+        else p.SetOccluders(_occluders.Occluders.Slice(0, _occluderCount));
+    }
+
+    /// <summary>
+    /// The lit program for the next draw: the variant compiled for exactly what it needs (compiled on
+    /// first use, the frame's per-draw program if that fails), bound, with the current camera's scene
+    /// values, the applied material and the draw's lights and occluders.
+    /// </summary>
+    private void BindLit(bool baked, int lightMask, int occluderMask, bool colored = true)
+    {
+        var lit = _lit;
+        if (lit == null) return;
+        lightMask &= (1 << _slotCount) - 1;
+        occluderMask &= (1 << _occluderCount) - 1;
+        LitShader prog;
+        if (_appliedUnlit) prog = _unlit ?? lit;
+        else
+        {
+            var f = LitFeatures.None;
+            if (baked) f |= LitFeatures.Baked;
+            if (_appliedDetail != 0) f |= LitFeatures.Pattern;
+            if (_albedo.Id != _white.Id) f |= LitFeatures.Textured;
+            if (lightMask != 0) f |= LitFeatures.Lights;
+            if (_fogOn && !_fogSuppressed) f |= LitFeatures.Fog;
+            if (_studio) f |= LitFeatures.Studio;
+            if (colored) f |= LitFeatures.VertexColors;
+            if (occluderMask != 0 && lit.Quality == GraphicsQuality.Low) f |= LitFeatures.Contact;
+            prog = Variant(lit.Quality, f) ?? lit;
+            if (prog.SceneStamp != _sceneStamp) UploadScene(prog);
+        }
+        Bind(prog);
+        if (!ReferenceEquals(prog.AppliedMaterial, _applied))
+        {
+            prog.AppliedMaterial = _applied;
+            prog.ApplyMaterial(_appliedLit);
+            prog.SetUnlit(_appliedUnlit);
+            var mat = _applied;
+            var scale = mat?.MainTextureScale ?? Vector2.One;
+            var offset = mat?.MainTextureOffset ?? Vector2.Zero;
+            // A render target's first row is the bottom of its picture; the model's uv start at the top.
+            if (_appliedFlipV) prog.SetTextureTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
+            else prog.SetTextureTransform(scale, offset);
+        }
+        if (ReferenceEquals(prog, _unlit)) return;
+        prog.SetBaked(baked);
+        prog.SetDrawLists(lightMask, _slotCount, occluderMask, _occluderCount);
+    }
+
+    private LitShader? Variant(GraphicsQuality quality, LitFeatures features)
+    {
+        int key = (int)features | (quality == GraphicsQuality.High ? 1 << 16 : 0);
+        if (_variants.TryGetValue(key, out var v)) return v;
+        v = LitShader.Load(quality, features);
+        if (v == null) Log.Warning($"Lit variant {quality} {features} is not available; its draws use the general lit program");
+        _variants[key] = v;
+        return v;
     }
 
     /// <summary>
     /// The lights and contact occluders that can reach a box, for the next lit draws: baked
     /// surfaces skip their baked lights, a renderer skips the occluder fitted to itself.
     /// </summary>
-    private void SetDrawLists(in Bounds b, bool baked, Renderer? self)
+    private void BindLit(in Bounds b, bool baked, Renderer? self, bool colored = true)
     {
-        if (_lit == null || !ReferenceEquals(_prog, _lit)) return;
+        if (_lit == null) return;
         int lights = 0;
         for (int i = 0; i < _slotCount; i++)
         {
@@ -463,14 +561,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
                 if (DistanceSquared(b, list[i].Center) < reach * reach) occluders |= 1 << i;
             }
         }
-        _lit.SetDrawLists(lights, _slotCount, occluders, _occluderCount);
+        BindLit(baked, lights, occluders, colored);
     }
 
-    private void SetDrawListsAll()
-    {
-        if (_lit == null || !ReferenceEquals(_prog, _lit)) return;
-        _lit.SetDrawLists(-1, _slotCount, -1, _occluderCount);
-    }
+    private void BindLitAll() => BindLit(false, -1, -1);
 
     private static float DistanceSquared(in Bounds b, Vector3 p)
     {
@@ -574,10 +668,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         {
             if (!_shadow.Overlaps(_casterBounds[i])) continue;
             var mr = _casters[i];
-            var useBaked = IsBaked(mr);
-            if (skipLow && useBaked && _casterBounds[i].Max.Y <= focusBottom + 0.02f) continue;
-            var mesh = useBaked ? mr.BakedMesh! : mr.Mesh!;
-            var parts = _cache.GetMesh(mesh);
+            if (skipLow && IsBaked(mr) && _casterBounds[i].Max.Y <= focusBottom + 0.02f) continue;
+            // The own mesh, also for baked ones: their finer copy has the same surface, with many times the vertices.
+            var parts = _cache.GetMesh(mr.Mesh!);
             if (parts.Length == 0) continue;
             Rlgl.SetUniformMatrix(_shadowMap.MvpLocation, Matrix4x4.Transpose(mr.LocalToWorld * _shadow.WorldToClip));
             for (int p = 0; p < parts.Length; p++)
@@ -691,12 +784,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         ApplyMaterial(mat);
         if (_lit != null)
         {
-            _lit.SetBaked(baked);
             if (baked) _stats.Baked++;
-            SetDrawLists(bounds, baked, mr);
+            BindLit(bounds, baked, mr, (baked ? mr.BakedMesh! : mesh).Colors.Length > 0);
         }
         DrawParts(parts, mr.LocalToWorld);
-        if (baked) _lit!.SetBaked(false);
     }
 
     private void DrawParts(ReadOnlySpan<RlMesh> parts, in Matrix4x4 localToWorld) =>
@@ -784,7 +875,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             var normal = -d.Transform.Forward;
             float lift = 0.001f + Vector3.Distance(center, camPos) * 0.0002f;
             ApplyMaterial(d.Material);
-            SetDrawLists(new Bounds(center, new Vector3(reach * 2f)), false, null);
+            BindLit(new Bounds(center, new Vector3(reach * 2f)), false, null);
             DrawParts(parts, world * Matrix4x4.CreateTranslation(normal * lift));
             _stats.Decals++;
         }
@@ -805,7 +896,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         if (parts.Length == 0) return;
         bool additive = BeginBlend(mat);
         ApplyMaterial(mat);
-        SetDrawListsAll();
+        BindLitAll();
         var toWorld = e.SimulationToWorld;
         bool local = e.SimulationSpace == SimulationSpace.Local;
         var particles = e.Particles;
@@ -829,7 +920,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         if (n == 0) return;
         bool additive = BeginBlend(mat);
         ApplyMaterial(mat);
-        SetDrawListsAll();
+        BindLitAll();
         var toWorld = e.SimulationToWorld;
         bool local = e.SimulationSpace == SimulationSpace.Local;
         var ct = cam.Transform;
@@ -877,6 +968,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
 
     private void SetFogSuppressed(bool suppressed)
     {
+        _fogSuppressed = suppressed;
         _lit?.SetFogSuppressed(suppressed);
         _unlit?.SetFogSuppressed(suppressed);
     }
@@ -922,6 +1014,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             prog.ApplyMaterial(LitMaterial.Matte);
             prog.SetUnlit(UnlitMode.VertexFinal);
             prog.SetTextureTransform(Vector2.One, Vector2.Zero);
+            prog.AppliedMaterial = null;
             SetFogSuppressed(true);
         }
         // Any radius between the clip planes does: the far-plane program puts it behind everything,
@@ -955,6 +1048,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         sky.Colors = colors;
     }
 
+    /// <summary>Takes a material's texture, colour, detail map and faces; the lit programs get its values in <see cref="BindLit(bool, int, int, bool)"/>.</summary>
     private void ApplyMaterial(Material mat)
     {
         if (ReferenceEquals(mat, _applied)) return;
@@ -963,31 +1057,24 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         SetAlbedo(texture, ToRl(mat.Color));
         if (_lit != null)
         {
-            bool unlit = mat.Shader == ShaderKind.Unlit;
-            var prog = unlit && _unlit != null ? _unlit : _lit;
-            Bind(prog);
+            _appliedUnlit = mat.Shader == ShaderKind.Unlit;
+            _appliedFlipV = flipV;
             var detail = mat.Pattern != SurfacePattern.None && mat.Shader == ShaderKind.Lit
                 ? Engine.Engine.CurrentOrNull?.Get<PatternTextures>().Get(mat.Pattern) : null;
             uint detailId = detail != null ? _cache.GetDetailTexture(detail).Id : 0;
-            prog.ApplyMaterial(new LitMaterial
+            _appliedDetail = detailId;
+            _appliedLit = new LitMaterial
             {
                 Emissive = mat.EmissionColor, Roughness = mat.Roughness, Metalness = mat.Metalness, Reflection = mat.ReflectionStrength,
                 Pattern = detailId != 0, PatternScale = mat.PatternScale, PatternStrength = mat.PatternStrength, PatternColor = mat.PatternColor,
-            });
+            };
             if (detailId != 0 && detailId != _boundPattern)
             {
-                Rlgl.EnableShader(prog.Shader.Id);
                 Rlgl.ActiveTextureSlot(LitShader.PatternSlot);
                 Rlgl.EnableTexture(detailId);
                 Rlgl.ActiveTextureSlot(0);
                 _boundPattern = detailId;
             }
-            prog.SetUnlit(unlit);
-            var scale = mat.MainTextureScale;
-            var offset = mat.MainTextureOffset;
-            // A render target's first row is the bottom of its picture; the model's uv start at the top.
-            if (flipV) prog.SetTextureTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
-            else prog.SetTextureTransform(scale, offset);
         }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();
@@ -1039,6 +1126,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         _low?.Dispose();
         _unlit?.Dispose();
         _skyProg?.Dispose();
+        foreach (var v in _variants.Values) v?.Dispose();
+        _variants.Clear();
         _high = _low = _lit = _unlit = _skyProg = _prog = null;
     }
 }

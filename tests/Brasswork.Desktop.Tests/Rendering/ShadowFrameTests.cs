@@ -97,6 +97,19 @@ public class ShadowFrameTests
         return values.Average();
     }
 
+    private static IEnumerable<LitFeatures> LitFeatureSets()
+    {
+        var all = LitFeatures.None;
+        foreach (var f in Enum.GetValues<LitFeatures>())
+        {
+            if (f == LitFeatures.PerDraw) continue;
+            all |= f;
+            yield return f;
+        }
+        yield return all;
+        yield return all & ~LitFeatures.Baked;
+    }
+
     [Fact]
     public void Both_qualities_compile_and_a_box_on_the_floor_throws_a_shadow_without_acne()
     {
@@ -113,6 +126,13 @@ public class ShadowFrameTests
         using var renderer = new SceneRenderer();
         renderer.Load(window);
         Assert.True(renderer.VariantReady(GraphicsQuality.High) && renderer.VariantReady(GraphicsQuality.Low));
+        // Each feature of the lit programs alone and all together: one that fails would quietly draw through the general program.
+        foreach (var quality in new[] { GraphicsQuality.Low, GraphicsQuality.High })
+            foreach (var features in LitFeatureSets())
+            {
+                using var variant = LitShader.Load(quality, features);
+                Assert.True(variant != null, $"the {quality} lit program for {features} did not compile");
+            }
 
         var shots = new Dictionary<GraphicsQuality, (string Path, RenderStats Stats)>();
         RenderStats spotStats = default;

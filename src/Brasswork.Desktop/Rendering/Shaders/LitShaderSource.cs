@@ -4,9 +4,9 @@ namespace Brasswork.Desktop.Rendering.Shaders;
 /// GLSL 330 sources of the lit material and of the shadow depth pass. Attribute and matrix names
 /// are raylib's defaults; the tangent slot carries a baked renderer's per-vertex light. Lighting
 /// runs in linear light: colours arrive as display (sRGB) values, light is summed, exposed,
-/// tone mapped (ACES fit) and put back to display gamma. Two variants are compiled by #define:
-/// SHADOW_MAP (high quality: the sun's or one spot's shadow map) and CONTACT_SHADOWS (low
-/// quality: soft analytic shadows of a few ellipsoids fitted to moving objects).
+/// tone mapped (ACES fit) and put back to display gamma. The quality picks SHADOW_MAP (high: the
+/// sun's or one spot's shadow map) or CONTACT_SHADOWS (low: soft analytic shadows of a few
+/// ellipsoids fitted to moving objects); <see cref="LitFeatures"/> pick the rest.
 /// </summary>
 internal static class LitShaderSource
 {
@@ -14,7 +14,11 @@ internal static class LitShaderSource
     public const int MaxOccluders = 8;
 
     /// <summary>The vertex shader of one quality (high also projects into the shadow map, with the normal offset).</summary>
-    public static string Vertex(bool shadowMap) => "#version 330\n" + (shadowMap ? "#define SHADOW_MAP\n" : "") + VertexBody;
+    public static string Vertex(bool shadowMap) => Vertex(shadowMap, LitFeatures.PerDraw);
+
+    /// <summary>The vertex shader of one quality and feature set.</summary>
+    public static string Vertex(bool shadowMap, LitFeatures f) => "#version 330\n" + (shadowMap ? "#define SHADOW_MAP\n" : "") +
+        (f.HasFlag(LitFeatures.PerDraw) || f.HasFlag(LitFeatures.VertexColors) ? "" : "#define WHITE_VERTICES\n") + VertexBody;
 
     private const string VertexBody = """
 
@@ -52,7 +56,11 @@ internal static class LitShaderSource
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragUv = vertexTexCoord;
             // Linear per vertex: pow(a*b, 2.2) = pow(a, 2.2) * pow(b, 2.2), so pixels convert only the texel.
+        #ifdef WHITE_VERTICES
+            fragColor = vertexColor;
+        #else
             fragColor = unlit == 3 ? vertexColor : vec4(pow(max(vertexColor.rgb, vec3(0.0)), vec3(2.2)), vertexColor.a);
+        #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragBaked = vertexTangent;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -69,9 +77,19 @@ internal static class LitShaderSource
         }
         """;
 
-    /// <summary>The fragment shader of one quality.</summary>
-    public static string Fragment(bool shadowMap) =>
-        "#version 330\n" + (shadowMap ? "#define SHADOW_MAP\n" : "#define CONTACT_SHADOWS\n") + FragmentBody;
+    /// <summary>The fragment shader of one quality, every feature decided per draw.</summary>
+    public static string Fragment(bool shadowMap) => Fragment(shadowMap, LitFeatures.PerDraw);
+
+    /// <summary>The fragment shader of one quality and feature set.</summary>
+    public static string Fragment(bool shadowMap, LitFeatures f)
+    {
+        static string D(string name, bool on) => $"#define {name} {(on ? 1 : 0)}\n";
+        return "#version 330\n" + (shadowMap ? "#define SHADOW_MAP\n" : "#define CONTACT_SHADOWS\n") +
+               D("PER_DRAW", f.HasFlag(LitFeatures.PerDraw)) + D("F_BAKED", f.HasFlag(LitFeatures.Baked)) +
+               D("F_PATTERN", f.HasFlag(LitFeatures.Pattern)) + D("F_TEXTURED", f.HasFlag(LitFeatures.Textured)) +
+               D("F_LIGHTS", f.HasFlag(LitFeatures.Lights)) + D("F_FOG", f.HasFlag(LitFeatures.Fog)) +
+               D("F_STUDIO", f.HasFlag(LitFeatures.Studio)) + D("F_CONTACT", f.HasFlag(LitFeatures.Contact)) + FragmentBody;
+    }
 
     private const string FragmentBody = """
         #define MAX_LIGHTS 8
@@ -155,6 +173,27 @@ internal static class LitShaderSource
 
         out vec4 finalColor;
 
+        #if PER_DRAW
+        #define IS_BAKED (baked != 0)
+        #define HAS_PATTERN (patternParams.z > 0.5)
+        #define IS_TEXTURED (textured != 0)
+        #define HAS_LIGHTS (drawLightCount > 0)
+        #define HAS_FOG (fogMode != FOG_NONE)
+        #define IS_STUDIO (envKind != 0)
+        #define HAS_CONTACT (drawOccluderCount > 0)
+        #define UNLIT_PATHS 1
+        #else
+        // Constants: the compiler drops what a variant does not use, varyings included.
+        #define IS_BAKED (F_BAKED != 0)
+        #define HAS_PATTERN (F_PATTERN != 0)
+        #define IS_TEXTURED (F_TEXTURED != 0)
+        #define HAS_LIGHTS (F_LIGHTS != 0)
+        #define HAS_FOG (F_FOG != 0)
+        #define IS_STUDIO (F_STUDIO != 0)
+        #define HAS_CONTACT (F_CONTACT != 0)
+        #define UNLIT_PATHS 0
+        #endif
+
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
         vec3 toDisplay(vec3 c) { return pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)); }
         float luma(vec3 c) { return dot(c, vec3(0.2126, 0.7152, 0.0722)); }
@@ -207,7 +246,7 @@ internal static class LitShaderSource
         vec3 environment(vec3 r, float roughness)
         {
             float blur = roughness * roughness;
-            if (envKind == 0)
+            if (!IS_STUDIO)
             {
                 vec3 sharp = mix(envHorizon, envZenith, sqrt(clamp(r.y, 0.0, 1.0)));
                 vec3 sky = mix(sharp, mix(envHorizon, envZenith, 0.5), blur);
@@ -280,7 +319,7 @@ internal static class LitShaderSource
 
         vec3 applyFog(vec3 c)
         {
-            if (fogMode == FOG_NONE) return c;
+            if (!HAS_FOG) return c;
             float dist = length(viewPos - fragPosition);
             float visible = 1.0;
             if (fogMode == FOG_LINEAR)
@@ -294,19 +333,22 @@ internal static class LitShaderSource
 
         void main()
         {
+        #if UNLIT_PATHS
             if (unlit == 3)
             {
                 finalColor = fragColor;
                 return;
             }
+        #endif
             vec4 base = colDiffuse * fragColor;
-            if (textured != 0)
+            if (IS_TEXTURED)
             {
                 vec4 t = texture(texture0, fragTexCoord);
                 base *= vec4(toLinear(t.rgb), t.a);
             }
             vec3 albedo = base.rgb;
 
+        #if UNLIT_PATHS
             if (unlit != 0)
             {
                 vec3 c = applyFog(albedo + emissive);
@@ -316,11 +358,12 @@ internal static class LitShaderSource
                 finalColor = vec4(toDisplay(c), base.a);
                 return;
             }
+        #endif
 
             float roughness = surface.x;
             float metal = surface.y;
             float cavity = 1.0;
-            if (patternParams.z > 0.5)
+            if (HAS_PATTERN)
             {
                 vec3 pat = texture(patternMap, fragUv * patternParams.x).rgb;
                 float s = patternParams.y;
@@ -340,7 +383,7 @@ internal static class LitShaderSource
             float nv = max(dot(n, v), 1e-3);
             vec3 diffuseColor = albedo * (1.0 - metal);
             vec3 f0 = mix(vec3(0.04), albedo, metal);
-            bool isBaked = baked != 0;
+            bool isBaked = IS_BAKED;
 
             vec3 l = normalize(-sunDirection);
             float nl = dot(n, l);
@@ -348,7 +391,7 @@ internal static class LitShaderSource
             float sunShadow = isBaked ? clamp(fragBaked.a, 0.0, 1.0) : 1.0;
             float ao = 1.0;
         #ifdef CONTACT_SHADOWS
-            if (drawOccluderCount > 0)
+            if (HAS_CONTACT)
             {
                 float cs, co;
                 contact(fragPosition, n, l, sunOn && nl > 0.0, cs, co);
@@ -357,7 +400,8 @@ internal static class LitShaderSource
             }
         #endif
         #ifdef SHADOW_MAP
-            if (shadowLight == -1 && sunOn && nl > 0.0) sunShadow *= shadowTerm(nl);
+            // Pixels already in their baked shadow skip the map.
+            if (shadowLight == -1 && sunOn && nl > 0.0 && sunShadow > 0.0) sunShadow *= shadowTerm(nl);
         #endif
 
             vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -381,7 +425,7 @@ internal static class LitShaderSource
                 light += direct(n, v, l, sunColor * sunShadow, diffuseColor, f0, a, nv, true);
 
             // A uniform branch around the loop: software GL skips it outright for draws with no lights.
-            if (drawLightCount > 0)
+            if (HAS_LIGHTS)
             for (int j = 0; j < MAX_LIGHTS; j++)
             {
                 if (j >= drawLightCount) break;

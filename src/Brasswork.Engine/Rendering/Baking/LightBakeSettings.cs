@@ -7,8 +7,12 @@ public sealed class LightBakeSettings
     public float MinEdgeLength { get; set; } = 0.05f;
     /// <summary>Longer edges are split before anything is evaluated, so shadows in the middle of a big floor are found.</summary>
     public float MaxEdgeLength { get; set; } = 0.5f;
-    /// <summary>Most vertices one baked mesh may get.</summary>
-    public int VertexBudget { get; set; } = 12000;
+    /// <summary>
+    /// Most vertices one baked mesh may get. The refiner spends them on the clearest differences
+    /// first; past a few thousand a big floor only gains pixel-sized triangles, which software GL
+    /// sets up one by one on the drawing thread.
+    /// </summary>
+    public int VertexBudget { get; set; } = 4000;
     /// <summary>Reach of the contact darkening rays (metres); hits nearer than 80 % of it darken fully.</summary>
     public float AoDistance { get; set; } = 1f;
     /// <summary>0 = no contact darkening, 1 = full.</summary>
