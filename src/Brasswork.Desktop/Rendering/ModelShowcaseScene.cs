@@ -5,6 +5,7 @@ using Brasswork.Desktop.Text;
 using Brasswork.Engine;
 using Brasswork.Engine.Models;
 using Brasswork.Engine.Rendering;
+using Brasswork.Game.Art.Animation;
 using Brasswork.Game.Art.Models;
 using Brasswork.Game.Art.Textures;
 using Camera = Brasswork.Engine.Rendering.Camera;
@@ -30,6 +31,12 @@ public sealed record ModelView
     public IReadOnlyList<(string Model, string Point)> Attach { get; init; } = [];
     /// <summary>Camouflage pattern painted on the model's camouflage surfaces (0 = the plain finish).</summary>
     public int Camouflage { get; init; }
+    /// <summary>A weapon's clip to hold still at <see cref="AnimationFrame"/> ("shot" or "reload"; null: at rest).</summary>
+    public string? Animation { get; init; }
+    /// <summary>Frame of the clip, at 60 a second.</summary>
+    public int AnimationFrame { get; init; }
+    /// <summary>The held set instead of the free one.</summary>
+    public bool AnimationInHand { get; init; }
 }
 
 /// <summary>
@@ -82,6 +89,7 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
                 else instance.SceneObject.SetActive(false);
             }
             if (view.Camouflage != 0) engine.Get<CamouflageTextures>().Apply(Model, view.Camouflage);
+            if (!string.IsNullOrEmpty(view.Animation)) PoseAt(Model, view);
             var all = RendererBounds(Model.Transform);
             ModelBounds = all ?? new Bounds(Vector3.Zero, Vector3.Zero);
             // Centre the model over the turntable's axis, its lowest point just above the floor.
@@ -146,6 +154,35 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
         });
     }
 
+    /// <summary>Holds a weapon's clip at one frame, so a run of pictures steps through it.</summary>
+    private void PoseAt(ModelInstance model, ModelView view)
+    {
+        int weapon = WeaponAnimations.NumberOf(modelName);
+        if (weapon < 0) { Log.Warning($"Model showcase: '{modelName}' is not a weapon; no clip to play"); return; }
+        var sets = WeaponAnimations.Build(weapon, model);
+        var animator = model.SceneObject.AddComponent<Animator>(a => a.AnimationSet = view.AnimationInHand ? sets.Hand : sets.Free);
+        model.SceneObject.AddComponent<HeldPose>(h => (h.Animator, h.State, h.Seconds) = (animator, view.Animation!, view.AnimationFrame / 60f));
+    }
+
+    private sealed class HeldPose : Component
+    {
+        public Animator? Animator;
+        public string State = "";
+        public float Seconds;
+        private bool _posed;
+
+        protected override void Update()
+        {
+            if (_posed || Animator?.AnimationSet?.GetState(State) is not { } state) return;
+            _posed = true;
+            // Just short of the end: the end itself would leave the clip for idle.
+            float length = MathF.Max(state.Length, 1e-3f);
+            Animator.Play(State, Math.Clamp(Seconds / length, 0f, 0.9999f));
+            Animator.Speed = 0f;
+            Log.Info($"Model showcase: '{State}' held at {Seconds:0.000} s of {length:0.000} s");
+        }
+    }
+
     private static void Light(string name, Quaternion rotation, Color color, float intensity, bool shadows)
     {
         var o = new SceneObject(name);
@@ -181,6 +218,8 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
 /// BRASSWORK_MODEL_ZOOM and BRASSWORK_MODEL_FOCUS (a part name) move the camera for close-ups.
 /// BRASSWORK_MODEL_ATTACH="silencer_0@muzzle,red_dot@optic_rail" fits catalogue models to the model's points.
 /// BRASSWORK_MODEL_CAMO=n paints camouflage pattern n (1..6) on the model's camouflage surfaces.
+/// BRASSWORK_MODEL_ANIM=shot|reload holds a weapon's clip at BRASSWORK_MODEL_ANIM_FRAME (60 a second), from the
+/// free set, or the held one with BRASSWORK_MODEL_ANIM_SET=hand.
 /// </summary>
 public static class ModelShowcase
 {
@@ -191,6 +230,9 @@ public static class ModelShowcase
     public const string FocusVariable = "BRASSWORK_MODEL_FOCUS";
     public const string AttachVariable = "BRASSWORK_MODEL_ATTACH";
     public const string CamouflageVariable = "BRASSWORK_MODEL_CAMO";
+    public const string AnimationVariable = "BRASSWORK_MODEL_ANIM";
+    public const string AnimationFrameVariable = "BRASSWORK_MODEL_ANIM_FRAME";
+    public const string AnimationSetVariable = "BRASSWORK_MODEL_ANIM_SET";
 
     private static string? Value => Environment.GetEnvironmentVariable(RenderShowcase.EnvironmentVariable);
 
@@ -206,6 +248,9 @@ public static class ModelShowcase
         Focus = Environment.GetEnvironmentVariable(FocusVariable),
         Attach = ParseAttach(Environment.GetEnvironmentVariable(AttachVariable)),
         Camouflage = (int)(Number(CamouflageVariable) ?? 0),
+        Animation = Environment.GetEnvironmentVariable(AnimationVariable),
+        AnimationFrame = (int)(Number(AnimationFrameVariable) ?? 0),
+        AnimationInHand = Environment.GetEnvironmentVariable(AnimationSetVariable) == "hand",
     };
 
     /// <summary>"model@point, model@point" into pairs; a malformed entry is reported and left out.</summary>
