@@ -10,7 +10,8 @@ namespace Brasswork.Desktop.Rendering;
 /// The 3D showcases, a hidden switch for looking at the renderer and for its end-to-end checks:
 /// BRASSWORK_SHOWCASE=1 (or "workbench") draws the lit workbench (<see cref="WorkbenchScene"/>),
 /// "workbench-close" the same bench from a few centimetres, "range" the dusk range that pins down
-/// the renderer's conventions (<see cref="DuskRangeScene"/>).
+/// the renderer's conventions (<see cref="DuskRangeScene"/>), "weapons" or "weapon:&lt;n&gt;" the weapon gallery
+/// (<see cref="WeaponGalleryScene"/>).
 /// </summary>
 public static class RenderShowcase
 {
@@ -19,11 +20,13 @@ public static class RenderShowcase
 
     private static string? Mode => Environment.GetEnvironmentVariable(EnvironmentVariable);
 
-    public static bool Requested => Mode is "1" or "workbench" or "workbench-close" or "range";
+    public static bool Requested => Mode is "1" or "workbench" or "workbench-close" or "range" || WeaponGallery.Requested;
 
     /// <summary>Builds the scene into the engine's active scene and returns the renderer that draws it.</summary>
     public static IFrameRenderer Create(Engine.Engine engine, FontLibrary fonts)
     {
+        // "weapons" and "weapon:<n>": the weapon gallery, with its own captions.
+        if (WeaponGallery.Requested) return WeaponGallery.Create(engine, fonts);
         SceneBuilder scene = Mode switch
         {
             "range" => new DuskRangeScene(),

@@ -79,7 +79,7 @@ public sealed class WorkbenchScene : SceneBuilder
 
     // ------------------------------------------------------------------ light
 
-    private static void BuildLights()
+    internal static void BuildLights()
     {
         Add("Window light", new Vector3(-2f, 3f, -1.5f), Mathx.Euler(48, 32, 0)).AddComponent<Light>(l =>
         {
@@ -107,7 +107,7 @@ public sealed class WorkbenchScene : SceneBuilder
 
     // ------------------------------------------------------------------ room and bench (static)
 
-    private static void BuildRoom(MaterialLibrary lib)
+    internal static void BuildRoom(MaterialLibrary lib)
     {
         var wallPaint = lib.Create(MaterialNames.PaintedMetal);
         wallPaint.Name = "Wall paint";

@@ -125,6 +125,7 @@ public sealed class AttachmentTests : IDisposable
         { Lasers.RifleLaser, ["clamp", "housing", "beam"], [AttachmentPoints.Mount, Lasers.BeamOrigin] },
         { Lasers.RifleLight, ["clamp", "body", "light"], [AttachmentPoints.Mount, Lasers.LightOrigin] },
         { Foregrip.Name, ["clamp", "grip", "end_cap"], [AttachmentPoints.Mount, Foregrip.SupportPoint] },
+        { AngledForegrip.Name, ["clamp", "grip", "thumb_shelf"], [AttachmentPoints.Mount, AngledForegrip.SupportPoint] },
     };
 
     [Theory, MemberData(nameof(Named))]
@@ -148,6 +149,7 @@ public sealed class AttachmentTests : IDisposable
         { Lasers.RifleLaser, 0.034f, 0.050f, 0.032f, 0.050f, 0.075f, 0.100f },
         { Lasers.RifleLight, 0.030f, 0.040f, 0.030f, 0.050f, 0.130f, 0.160f },
         { Foregrip.Name, 0.026f, 0.040f, 0.100f, 0.125f, 0.030f, 0.045f },
+        { AngledForegrip.Name, 0.030f, 0.042f, 0.045f, 0.060f, 0.075f, 0.090f },
     };
 
     [Theory, MemberData(nameof(Sizes))]
@@ -251,6 +253,7 @@ public sealed class AttachmentTests : IDisposable
         { Lasers.RifleLaser, RailStand.Name },
         { Lasers.RifleLight, RailStand.Name },
         { Foregrip.Name, RailStand.Name },
+        { AngledForegrip.Name, RailStand.Name },
     };
 
     [Theory, MemberData(nameof(UnderRail))]
@@ -291,9 +294,9 @@ public sealed class AttachmentTests : IDisposable
             Assert.Equal(25f, beamBounds.Size.Z, 3);
             Assert.True(beamBounds.Size.X < 0.002f, $"beam {beamBounds}");
         }
-        if (name == Foregrip.Name)
+        if (part.FindPoint(Foregrip.SupportPoint) is { } support)
         {
-            var palm = part.Point(Foregrip.SupportPoint)!.Position;
+            var palm = support.Position;
             Assert.True(palm.Y < rail.Position.Y - 0.03f && b.Contains(palm), $"support point {palm}");
         }
     }
@@ -305,7 +308,7 @@ public sealed class AttachmentTests : IDisposable
         Assert.Equal(AttachmentPoints.OpticRail, Attachments.PointFor(Attachments.Scope));
         Assert.Equal(AttachmentPoints.UnderRail, Attachments.PointFor(Attachments.Laser));
         Assert.Equal(AttachmentPoints.UnderRail, Attachments.PointFor(Attachments.Grip));
-        Assert.Equal([2, 2, 4, 1], new[] { Attachments.Silencer, Attachments.Scope, Attachments.Laser, Attachments.Grip }.Select(Attachments.Count));
+        Assert.Equal([2, 2, 4, 2], new[] { Attachments.Silencer, Attachments.Scope, Attachments.Laser, Attachments.Grip }.Select(Attachments.Count));
         Assert.Equal(Sights.Telescopic, Attachments.Name(Attachments.Scope, 1));
         Assert.Equal(Lasers.RifleLight, Attachments.Define(Attachments.Laser, 3)!.Name);
         foreach (var a in Attachments.All) Assert.NotNull(ModelCatalogue.Define(a.Name));

@@ -22,7 +22,7 @@ public static class Attachments
                 (Lasers.PistolLaser, Lasers.DefinePistolLaser), (Lasers.PistolLaserLight, Lasers.DefinePistolLaserLight),
                 (Lasers.RifleLaser, Lasers.DefineRifleLaser), (Lasers.RifleLight, Lasers.DefineRifleLight),
             ]),
-            [Grip] = (AttachmentPoints.UnderRail, [(Foregrip.Name, Foregrip.Define)]),
+            [Grip] = (AttachmentPoints.UnderRail, [(Foregrip.Name, Foregrip.Define), (AngledForegrip.Name, AngledForegrip.Define)]),
         };
 
     public static IReadOnlyCollection<string> GroupNames => Groups.Keys;

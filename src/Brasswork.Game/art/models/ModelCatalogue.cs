@@ -39,6 +39,8 @@ public static class ModelCatalogue
         d[ModernSmg.ExtendedMagazineName] = ModernSmg.DefineExtendedMagazine;
         // The first-person arms in their pistol hold.
         d[Hands.Name] = Hands.Define;
+        // Rail adapters that the weapon table fits under parts where a weapon has no rail.
+        foreach (var (name, define) in RailAdapters.All) d[name] = define;
         return d;
     }
 
