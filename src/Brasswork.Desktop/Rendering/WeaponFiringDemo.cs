@@ -115,9 +115,6 @@ public sealed class WeaponFiringDemo : Component
         {
             var w = WeaponAssembly.Build(n, holder.Transform, data);
             if (w == null) { Log.Error($"Weapon demo: weapon {n} could not be assembled; the demo stops"); return; }
-            // Each turns about its own middle: its free pose puts the middle on the turntable's axis.
-            if (ModelShowcaseScene.RendererBounds(w.Transform) is { } b && w.independentTransformRef != null)
-                w.independentTransformRef.LocalPosition = -holder.Transform.InverseTransformPoint(b.Center);
             weapons.Add(w);
         }
         var shell = WeaponTemplates.Shell(Brasswork.Engine.Engine.Current);
@@ -152,6 +149,15 @@ public sealed class WeaponFiringDemo : Component
         var w = mode.currentWeapon;
         if (w == null) return;
         WeaponAssembly.ShowParts(w, parts);
+        // The weapon as fitted turns about its own middle (a long silencer moves it).
+        if (w.independentTransformRef is { } free && w.Transform.Parent is { } holder && free.Parent == holder
+            && ModelShowcaseScene.RendererBounds(w.Transform) is { } b)
+        {
+            var shift = holder.InverseTransformPoint(b.Center);
+            free.LocalPosition -= shift;
+            w.Transform.LocalPosition -= shift;
+            mode.editModeReloadLocalPosition = w.Transform.LocalPosition;
+        }
         w.SceneObject.GetComponent<AssembledWeapon>()?.Paint(camouflage);
         int silencer0 = PartCatalogue.Number(PartGroup.Silencer, 0), silencer1 = PartCatalogue.Number(PartGroup.Silencer, 1);
         mode.numEquipSilencer.Value = parts.Contains(silencer0) ? 1 : parts.Contains(silencer1) ? 2 : 0;

@@ -338,8 +338,8 @@ public static class WeaponGallery
             if (float.TryParse(yaw, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)) turn = v;
             else Log.Warning($"Weapon gallery: {ModelShowcase.YawVariable}='{yaw}' is not a number; turning");
         }
-        // In the hands the weapon points down the room, still.
-        if (hands) turn ??= -90f;
+        // In the hands the weapon points into the room, still.
+        if (hands) turn ??= 90f;
         return new WeaponGalleryView { Weapon = weapon, Parts = ParseParts(parts), Camouflage = camo, Yaw = turn, Hands = hands };
     }
 
