@@ -26,6 +26,8 @@ public sealed record WeaponGalleryView
     public int Camouflage { get; init; }
     /// <summary>Turn of the single weapon, degrees (0: its right side, muzzle to the right); null turns it slowly.</summary>
     public float? Yaw { get; init; }
+    /// <summary>The single weapon held by the hands rig in the fire mode, seen from the eye.</summary>
+    public bool Hands { get; init; }
 }
 
 /// <summary>
@@ -134,6 +136,10 @@ public sealed class WeaponGalleryScene(WeaponGalleryView view) : SceneBuilder
         var eye = target + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * distance;
         Camera = MakeCamera(eye, target, distance);
         KeyLight(target + new Vector3(-0.7f, 1.0f, -0.9f), target, 3f);
+        // The eight assembled weapons take the turntable's place: they fire, reload and take the keys' parts.
+        var demo = turntable.AddComponent<WeaponFiringDemo>();
+        demo.Configure(Controls, Camera, view.Hands);
+        Controls.UseDemo(demo);
     }
 
     private static Camera MakeCamera(Vector3 eye, Vector3 target, float distance)
@@ -187,6 +193,24 @@ public sealed class WeaponGalleryControls : Component
     public IReadOnlyList<int> Parts => _parts;
     /// <summary>Radius of the sphere the weapon turns in, at its largest fitted set, for framing.</summary>
     public float Reach { get; private set; }
+    /// <summary>The firing demo showing the assembled weapon instead of a built model, once it is there.</summary>
+    public WeaponFiringDemo? Demo { get; private set; }
+
+    internal void UseDemo(WeaponFiringDemo demo)
+    {
+        Demo = demo;
+        Rebuild();
+    }
+
+    /// <summary>Shows weapon <paramref name="weapon"/> plain (the demo's number keys).</summary>
+    public void Choose(int weapon)
+    {
+        if (!WeaponModels.IsWeapon(weapon)) return;
+        Weapon = weapon;
+        _set = 0;
+        _parts = [];
+        Rebuild();
+    }
 
     internal void Configure(int weapon, WeaponGalleryView view)
     {
@@ -218,6 +242,12 @@ public sealed class WeaponGalleryControls : Component
     private void Rebuild()
     {
         if (_model != null) SceneObject.Destroy(_model.SceneObject);
+        _model = null;
+        if (Demo != null)
+        {
+            Demo.Show(Weapon, _parts, Camouflage);
+            return;
+        }
         _model = WeaponModels.Build(Weapon, _parts, Camouflage, Transform);
         if (_model == null) return;
         // Turn about the weapon's middle rather than its breech face.
@@ -269,6 +299,8 @@ public static class WeaponGallery
 {
     public const string All = "weapons";
     public const string Prefix = "weapon:";
+    /// <summary>The single weapon in the hands: "weapon-hands:&lt;n&gt;".</summary>
+    public const string HandsPrefix = "weapon-hands:";
     public const string PartsVariable = "BRASSWORK_WEAPON_PARTS";
     public const string CamouflageVariable = "BRASSWORK_WEAPON_CAMO";
 
@@ -276,15 +308,17 @@ public static class WeaponGallery
 
     public static bool Requested => IsGallery(Mode);
 
-    public static bool IsGallery(string? mode) => mode == All || mode?.StartsWith(Prefix, StringComparison.Ordinal) == true;
+    public static bool IsGallery(string? mode) => mode == All || mode?.StartsWith(Prefix, StringComparison.Ordinal) == true
+        || mode?.StartsWith(HandsPrefix, StringComparison.Ordinal) == true;
 
     /// <summary>The view a mode and the variables' texts ask for; bad values are reported and left at their defaults.</summary>
     public static WeaponGalleryView Parse(string? mode, string? parts, string? camouflage, string? yaw)
     {
         int? weapon = null;
-        if (mode != null && mode.StartsWith(Prefix, StringComparison.Ordinal))
+        bool hands = mode?.StartsWith(HandsPrefix, StringComparison.Ordinal) == true;
+        if (mode != null && (hands || mode.StartsWith(Prefix, StringComparison.Ordinal)))
         {
-            var text = mode[Prefix.Length..].Trim();
+            var text = mode[(hands ? HandsPrefix : Prefix).Length..].Trim();
             if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && WeaponModels.IsWeapon(n)) weapon = n;
             else
             {
@@ -304,7 +338,9 @@ public static class WeaponGallery
             if (float.TryParse(yaw, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)) turn = v;
             else Log.Warning($"Weapon gallery: {ModelShowcase.YawVariable}='{yaw}' is not a number; turning");
         }
-        return new WeaponGalleryView { Weapon = weapon, Parts = ParseParts(parts), Camouflage = camo, Yaw = turn };
+        // In the hands the weapon points into the room, still.
+        if (hands) turn ??= 90f;
+        return new WeaponGalleryView { Weapon = weapon, Parts = ParseParts(parts), Camouflage = camo, Yaw = turn, Hands = hands };
     }
 
     /// <summary>"1, 3,5" into part numbers; an entry that is no catalogue part is reported and left out. Null for no text.</summary>
@@ -404,16 +440,18 @@ public static class WeaponGallery
                 _caption = (parts.Count == 0 ? "no parts" : string.Join(", ", parts)) + " · camouflage "
                     + (c.Camouflage == 0 ? "none" : $"{c.Camouflage} {Camouflage.NameOf(c.Camouflage)}");
             }
+            string caption = c.Demo is { } demo ? _caption + " · " + demo.Status() : _caption;
             float big = MathF.Round(34 * scale), small = MathF.Round(22 * scale), pad = 16 * scale;
             string number = c.Weapon.ToString(CultureInfo.InvariantCulture), title = Title(c.Weapon);
-            float width = MathF.Max(fonts.MeasureWidth(title, big) + fonts.MeasureWidth(number, big) + 3 * pad, fonts.MeasureWidth(_caption, small) + 2 * pad);
+            float width = MathF.Max(fonts.MeasureWidth(title, big) + fonts.MeasureWidth(number, big) + 3 * pad, fonts.MeasureWidth(caption, small) + 2 * pad);
             var rect = new Rectangle(24 * scale, 24 * scale, width, big + small + 2.6f * pad);
             Raylib.DrawRectangleRounded(rect, 0.18f, 8, Panel);
             Raylib.DrawRectangle((int)rect.X, (int)(rect.Y + rect.Height - 4 * scale), (int)rect.Width, (int)MathF.Max(2, 4 * scale), Brass);
             fonts.Draw(number, new Vector2(rect.X + pad, rect.Y + pad), big, Brass);
             fonts.Draw(title, new Vector2(rect.X + 2 * pad + fonts.MeasureWidth(number, big), rect.Y + pad), big, Light);
-            fonts.Draw(_caption, new Vector2(rect.X + pad, rect.Y + 1.6f * pad + big), small, Dim);
-            Footer("Left/Right weapon · Up/Down parts · C camouflage · F12 screenshot", frame, scale);
+            fonts.Draw(caption, new Vector2(rect.X + pad, rect.Y + 1.6f * pad + big), small, Dim);
+            Footer(c.Demo != null ? "Space fire · R reload · 1-8 / Left/Right weapon · Up/Down parts · C camouflage · F12 screenshot"
+                : "Left/Right weapon · Up/Down parts · C camouflage · F12 screenshot", frame, scale);
         }
 
         private void Footer(string text, in FrameInfo frame, float scale)

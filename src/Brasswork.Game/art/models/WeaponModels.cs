@@ -269,7 +269,7 @@ public static class WeaponModels
     }
 
     /// <summary>Builds and places one part (on its adapter when it needs one); null (logged) when it cannot be placed.</summary>
-    private static SceneObject? Fit(ModelInstance weapon, WeaponPart part)
+    public static SceneObject? Fit(ModelInstance weapon, WeaponPart part)
     {
         var target = weapon;
         SceneObject? adapter = null;
