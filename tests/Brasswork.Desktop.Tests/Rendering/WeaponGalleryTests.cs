@@ -3,6 +3,7 @@ using Brasswork.Engine;
 using Brasswork.Engine.Testing;
 using Brasswork.Engine.Models;
 using Brasswork.Game.Art.Models;
+using Brasswork.Game.Weapons;
 
 namespace Brasswork.Desktop.Tests.Rendering;
 
@@ -58,10 +59,14 @@ public sealed class WeaponGalleryTests : IDisposable
     {
         var scene = new WeaponGalleryScene(new WeaponGalleryView { Weapon = 6, Parts = [2, 4, 8, 9, 11], Camouflage = 5, Yaw = 0 });
         scene.Build(_host.Engine.Scenes.ActiveScene);
-        var fitting = SceneObject.FindObjectsOfType<WeaponFitting>().Single(w => !w.SceneObject.IsDestroyed);
-        Assert.Equal(6, fitting.Weapon);
-        Assert.Equal([2, 4, 8, 9, 11], fitting.PartNumbers);
-        Assert.Equal(5, fitting.Camouflage);
+        // The single view shows the assembled weapon that fires: the chosen one is the only one active.
+        var fitting = SceneObject.FindObjectsOfType<AssembledWeapon>().Single(w => !w.SceneObject.IsDestroyed && w.SceneObject.ActiveInHierarchy);
+        Assert.Equal(6, fitting.Number);
+        var shown = fitting.SceneObject.GetComponent<Weapon>()!.partsList
+            .Where(p => p.mainObj is { ActiveSelf: true })
+            .Select(p => PartCatalogue.Number((PartGroup)(int)p.groupPart, p.id))
+            .Order().ToList();
+        Assert.Equal([2, 4, 8, 9, 11], shown);
         var b = ModelShowcaseScene.RendererBounds(fitting.Transform)!.Value;
         foreach (var corner in new[] { b.Min, b.Max, new System.Numerics.Vector3(b.Min.X, b.Max.Y, b.Min.Z), new System.Numerics.Vector3(b.Max.X, b.Min.Y, b.Max.Z) })
         {
