@@ -344,13 +344,18 @@ public sealed partial class GameMode
         VAnimatorEvent.eventAnima.Where(eventName, static (e, name) => e == name).Take(1)
             .Subscribe((state, handler), static (_, s) => s.handler(s.state)).AddTo(disAnimator);
 
-    /// <summary>Drops a copy of the standard magazine out of the well; it falls and is gone after 2 s.</summary>
+    /// <summary>
+    /// Drops a copy of the magazine out of the well; it falls and is gone after 2 s. With the extended
+    /// magazine fitted the standard one is hidden, so the extended one is what falls: a copy of the
+    /// hidden model would drop nothing the player can see.
+    /// </summary>
     private void DropMagazine()
     {
-        var mag = currentWeapon?.magazineObj;
+        var mag = ShownMagazine(currentWeapon);
         if (mag == null) { Log.Warning($"GameMode: weapon '{currentWeapon?.Name}' has no magazine to drop"); return; }
         // Made beside the magazine in its pose (a copy made inside the object it copies would copy itself).
         var copy = SceneObject.Instantiate(mag, mag.Transform.Parent);
+        copy.SetActive(true);
         copy.Transform.SetLocalPositionAndRotation(mag.Transform.LocalPosition, mag.Transform.LocalRotation);
         copy.Transform.LocalScale = mag.Transform.LocalScale;
         copy.SetParent(null, worldPositionStays: true);
@@ -358,6 +363,15 @@ public sealed partial class GameMode
         var body = copy.GetComponent<Rigidbody>() ?? copy.AddComponent<Rigidbody>(b => { b.Mass = 0.3f; b.AngularDrag = 0.5f; });
         body.AngularVelocity = Vector3.UnitY * Uniform(-5, 5) + Vector3.UnitX * Uniform(-5, 5) + Vector3.UnitZ * Uniform(-5, 5);
         SceneObject.Destroy(copy, MAGAZINE_LIFETIME);
+    }
+
+    private SceneObject? ShownMagazine(Weapon? weapon)
+    {
+        if (weapon == null) return null;
+        if (isMagazine.Value)
+            foreach (var part in weapon.partsList)
+                if (part.groupPart == GroupPart.magazine && part.mainObj is { ActiveSelf: true } extended) return extended;
+        return weapon.magazineObj;
     }
 
     // A magazine model carries meshes but no collider: a box round its own meshes lets it land.

@@ -338,6 +338,25 @@ public sealed class WeaponAssemblyTests : IDisposable
     }
 
     [Fact]
+    public void With_the_extended_magazine_fitted_the_reload_drops_a_visible_extended_magazine()
+    {
+        var s = GameScene();
+        var w = s.Weapons[0];
+        WeaponAssembly.ShowParts(w, [9]);
+        s.Mode.isMagazine.ForceSet(true);
+        var extended = w.partsList.Single(p => p.groupPart == GameMode.GroupPart.magazine).mainObj!;
+        Assert.True(extended.ActiveSelf);
+        Assert.False(w.magazineObj!.ActiveSelf);
+
+        s.Mode.Reload();
+        _host!.Advance(0.9);
+
+        var dropped = Assert.Single(Roots(extended.Name));
+        Assert.True(dropped.ActiveInHierarchy);
+        Assert.Contains(dropped.GetComponentsInChildren<MeshRenderer>(), r => r.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Set_free_after_the_hands_took_the_weapon_restores_its_free_pose_and_set()
     {
         var s = GameScene();
