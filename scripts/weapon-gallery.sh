@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Looks at the eight weapons as the shop will show them, at 1920x1080: all eight side by side, each weapon plain
 # from both sides, each with its parts fitted (every group's first part together, then every group's second),
-# and each in two camouflages. The screenshots go to the folder given (default: ./weapon-shots). Without a
+# and each in two camouflages. The screenshots go to the folder given (default: ./weapon-gallery). Without a
 # display it starts a virtual one.
 #   scripts/weapon-gallery.sh [FOLDER]
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-out="$(mkdir -p "${1:-weapon-shots}" && cd "${1:-weapon-shots}" && pwd)"
+out="$(mkdir -p "${1:-weapon-gallery}" && cd "${1:-weapon-gallery}" && pwd)"
 data="$(mktemp -d "${TMPDIR:-/tmp}/brasswork-weapons.XXXXXX")"
 trap 'rm -rf "$data"' EXIT
 
