@@ -274,7 +274,7 @@ public sealed class Game : Component
 
     protected override void Update()
     {
-        if (!Input.BackPressed || screenGroups.Count < 2) return;
+        if (!Input.BackPressed || screenGroups.Count < 2 || Economy.VAdsPopup.HasBackKey) return;
         var start = screenGroups[0];
         if (start != null && start.SceneObject.ActiveSelf)
         {

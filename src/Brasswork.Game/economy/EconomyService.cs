@@ -15,6 +15,9 @@ public sealed class EconomyService
 
     public SubscriptionBag PromptSubscriptions { get; } = new();
 
+    /// <summary>The frame in which an open prompt took the back key to close itself (-1: none yet).</summary>
+    public long BackKeyFrame { get; set; } = -1;
+
     /// <summary>A lock button found no <see cref="GameCanvas"/> (said once per engine).</summary>
     public bool MissingCanvasReported { get; set; }
 }

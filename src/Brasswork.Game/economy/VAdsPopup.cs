@@ -63,7 +63,27 @@ public sealed class VAdsPopup : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Hide();
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        GameServices.Of<EconomyService>().BackKeyFrame = Brasswork.Engine.Engine.Current.Time.FrameCount;
+        Hide();
+    }
+
+    /// <summary>
+    /// Whether the back key of this frame belongs to a prompt: one is open, or one closed on it this frame.
+    /// Screens behind the prompt leave that press alone, so Escape closes the prompt and nothing more
+    /// (on the start screen it would otherwise also quit the game).
+    /// </summary>
+    public static bool HasBackKey
+    {
+        get
+        {
+            var engine = Brasswork.Engine.Engine.CurrentOrNull;
+            if (engine == null) return false;
+            if (GameServices.Of<EconomyService>().BackKeyFrame == engine.Time.FrameCount) return true;
+            foreach (var prompt in SceneObject.FindObjectsOfType<VAdsPopup>(includeInactive: false))
+                if (prompt.IsOpen) return true;
+            return false;
+        }
     }
 
     // Also when the prompt goes with its scene: game time must not stay stopped.

@@ -68,6 +68,35 @@ public class MenuTests
     }
 
     [Fact]
+    public void Back_with_the_purchase_prompt_open_closes_the_prompt_and_nothing_else()
+    {
+        using var host = Menu();
+        // On the start screen a back press would quit the game.
+        VAdsPopup.Init(VAdsPopup.MODE_VIDEO_COINS, 50, 0, 0);
+        host.Step();
+        var prompt = host.Engine.Scenes.FindFirst<VAdsPopup>()!;
+        Assert.True(prompt.IsOpen);
+        Back(host);
+        Assert.False(prompt.IsOpen);
+        Assert.False(host.Engine.QuitRequested);
+
+        // On the weapon choice a locked weapon's prompt closes without sliding back.
+        Click(host, "play");
+        host.Advance(MenuGame.SWITCH_TIME + 0.05);
+        Click(host, "choose5");
+        Assert.True(prompt.IsOpen);
+        Back(host);
+        host.Advance(MenuGame.SWITCH_TIME + 0.05);
+        Assert.False(prompt.IsOpen);
+        Assert.True(Screen(1).SceneObject.ActiveSelf && !Screen(0).SceneObject.ActiveSelf, "the weapon choice stays");
+        Assert.False(VSound.IsPlaying("back"));
+
+        // The next press is the screen's again.
+        Back(host);
+        Assert.True(Screen(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Back_during_the_forward_slide_quits_while_the_start_screen_still_shows()
     {
         using var host = Menu();
