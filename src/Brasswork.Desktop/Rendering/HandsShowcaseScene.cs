@@ -132,19 +132,6 @@ public static class HandsShowcase
         }
         bool side = Environment.GetEnvironmentVariable(ViewVariable) == "side";
         new HandsShowcaseScene(weapon, state, time, side).Build(engine.Scenes.ActiveScene);
-        return new CompositeRenderer(new SceneRenderer(), new CaptionOverlay(fonts, $"Hands · weapon {weapon} · F12 screenshot"));
-    }
-
-    private sealed class CaptionOverlay(FontLibrary fonts, string caption) : IFrameRenderer
-    {
-        public void Load(GameWindow window) { }
-
-        public void Render(in FrameInfo frame)
-        {
-            float size = MathF.Max(14, MathF.Round(22 * frame.Height / 1080f));
-            fonts.Draw(caption, new Vector2(12, frame.Height - size - 12), size, new RlColor(30, 30, 32, 220));
-        }
-
-        public void Dispose() { }
+        return new CompositeRenderer(new SceneRenderer(), new ShowcaseCaption(fonts, $"Hands · weapon {weapon} · F12 screenshot"));
     }
 }

@@ -286,19 +286,20 @@ public static class ModelShowcase
     {
         string name = ModelName;
         new ModelShowcaseScene(name, ViewFromEnvironment()).Build(engine.Scenes.ActiveScene);
-        return new CompositeRenderer(new SceneRenderer(), new CaptionOverlay(fonts, $"Model viewer · {name} · F12 screenshot"));
+        return new CompositeRenderer(new SceneRenderer(), new ShowcaseCaption(fonts, $"Model viewer · {name} · F12 screenshot"));
     }
+}
 
-    private sealed class CaptionOverlay(FontLibrary fonts, string caption) : IFrameRenderer
+/// <summary>The one-line caption at the bottom left of the model and hands viewers.</summary>
+internal sealed class ShowcaseCaption(FontLibrary fonts, string caption) : IFrameRenderer
+{
+    public void Load(GameWindow window) { }
+
+    public void Render(in FrameInfo frame)
     {
-        public void Load(GameWindow window) { }
-
-        public void Render(in FrameInfo frame)
-        {
-            float size = MathF.Max(14, MathF.Round(22 * frame.Height / 1080f));
-            fonts.Draw(caption, new Vector2(12, frame.Height - size - 12), size, new RlColor(30, 30, 32, 220));
-        }
-
-        public void Dispose() { }
+        float size = MathF.Max(14, MathF.Round(22 * frame.Height / 1080f));
+        fonts.Draw(caption, new Vector2(12, frame.Height - size - 12), size, new RlColor(30, 30, 32, 220));
     }
+
+    public void Dispose() { }
 }
