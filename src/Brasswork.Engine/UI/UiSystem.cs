@@ -232,6 +232,22 @@ public sealed class UiSystem : IEngineSystem, IDisposable
         Route(e);
     }
 
+    /// <summary>
+    /// Pointers that are down as far as routing has got: during a handler it counts the presses of
+    /// the events routed so far (a lifting pointer still counts in its own up). The touch table of
+    /// <see cref="InputState"/> already holds the whole frame, so a pinch played within one frame
+    /// would read no fingers there.
+    /// </summary>
+    public int PressedPointerCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _pointers.Count; i++) if (_pointers[i].IsDown) n++;
+            return n;
+        }
+    }
+
     /// <summary>The pointer's event data while it is known, or null.</summary>
     public PointerEventData? GetPointer(int pointerId)
     {
