@@ -20,6 +20,8 @@ public sealed class CamoItem : Component
 
     [NonSerialized] private Material? _plain;
     [NonSerialized] private bool _plainKept;
+    // Own coats for textures that are not the game's patterns, made once per camouflage number.
+    [NonSerialized] private Dictionary<int, Material>? _ownPaints;
 
     /// <summary>The camouflage shown now (0 plain).</summary>
     public int Current { get; private set; }
@@ -38,9 +40,19 @@ public sealed class CamoItem : Component
             Log.Warning($"CamoItem on '{Name}' has no texture {n} ({textureList.Count} listed); the finish stays");
             return;
         }
-        var paint = textures.Material(n);
+        var paint = ReferenceEquals(textureList[n], textures.Texture(n)) ? textures.Material(n) : OwnPaint(n, textureList[n]!);
         if (paint == null) { Log.Warning($"CamoItem on '{Name}': no paint for camouflage {n}; the finish stays"); return; }
         mesh.Material = paint;
         Current = n;
+    }
+
+    /// <summary>The surface's plain coat wearing an authored texture (one copy per number, so the plain one stays).</summary>
+    private Material OwnPaint(int n, Texture texture)
+    {
+        _ownPaints ??= [];
+        if (_ownPaints.TryGetValue(n, out var made) && made.MainTexture == texture) return made;
+        var coat = _plain?.Clone() ?? new Material(Name + " camo " + n, Color.White);
+        coat.MainTexture = texture;
+        return _ownPaints[n] = coat;
     }
 }

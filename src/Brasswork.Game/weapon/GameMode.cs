@@ -123,6 +123,7 @@ public sealed partial class GameMode : Component
         isCanReload.Value = true;
         SetStart();
         SubscribeFiring();
+        SubscribeParts();
         isTrigger.Value = false;
     }
 

@@ -56,9 +56,10 @@ public sealed class WeaponData
         weapon.offsetCamAim = [.. s.offsetCamAim];
     }
 
-    /// <summary>Gives the controller both coin tables.</summary>
+    /// <summary>Gives the controller both coin tables and the game's part catalogue.</summary>
     public void ApplyTo(GameMode mode)
     {
+        mode.partList = GameMode.CataloguePartList();
         mode.bulletCostList = [.. bulletCostList];
         mode.bulletCost2List = [.. bulletCost2List];
     }
