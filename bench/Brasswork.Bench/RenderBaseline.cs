@@ -41,7 +41,7 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
     {
         public RlMesh[] Parts, CasterParts;
         public Material Material;
-        public uint Pattern;
+        public uint Pattern, LightMap;
         public Matrix4x4 Model, World;
         public bool Baked, Casts;
         public int Occluders;
@@ -69,9 +69,18 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
             var mat = r.Material ?? new Material("Default", new Color(0.8f, 0.8f, 0.8f));
             var detail = mat.Pattern != SurfacePattern.None ? patterns.Get(mat.Pattern) : null;
             int own = _picker.IndexOf(r);
+            // Big flat surfaces drawn as the renderer does: the own mesh with its light map.
+            uint lightMap = 0;
+            RlMesh[]? mapped = null;
+            if (baked && r.BakedLightMap != null)
+            {
+                mapped = _uploads.GetLightMapped(r, mesh, r.BakedLightMap, r.BakedVersion, out var texture).ToArray();
+                lightMap = mapped.Length > 0 ? texture.Id : 0;
+            }
             list.Add(new Item
             {
-                Parts = (baked ? _uploads.GetBakedMesh(r, r.BakedMesh!, r.BakedLight!, r.BakedVersion) : _uploads.GetMesh(mesh)).ToArray(),
+                Parts = lightMap != 0 ? mapped! : (baked ? _uploads.GetBakedMesh(r, r.BakedMesh!, r.BakedLight!, r.BakedVersion) : _uploads.GetMesh(mesh)).ToArray(),
+                LightMap = lightMap,
                 CasterParts = _uploads.GetMesh(mesh).ToArray(),
                 Material = mat,
                 Pattern = detail != null ? _uploads.GetDetailTexture(detail).Id : 0,
@@ -200,7 +209,13 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
                 Rlgl.ActiveTextureSlot(0);
             }
             lit.SetTextureTransform(mat.MainTextureScale, mat.MainTextureOffset);
-            lit.SetBaked(item.Baked);
+            if (item.LightMap != 0)
+            {
+                Rlgl.ActiveTextureSlot(LitShader.LightMapSlot);
+                Rlgl.EnableTexture(item.LightMap);
+                Rlgl.ActiveTextureSlot(0);
+            }
+            lit.SetBaked(item.Baked, item.LightMap != 0);
             // Baked surfaces have their lamps in the bake; the sun and realtime lamps stay live.
             lit.SetDrawLists(item.Baked ? _realtimeMask : -1, _slots, item.Occluders, _occluders);
             SetColor(lit, mat.Color);
@@ -215,6 +230,8 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
         Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(LitShader.PatternSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(LitShader.LightMapSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();

@@ -27,6 +27,8 @@ internal sealed class GpuBaked
     public int MeshVersion = int.MinValue;
     public int BakedVersion = int.MinValue;
     public Brasswork.Engine.Color[]? Light;
+    public Brasswork.Engine.Rendering.LightMap? Map;
+    public RlTexture MapTexture;
     public double LastUsed;
 }
 
@@ -108,6 +110,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (!ReferenceEquals(gpu.Mesh, mesh) || gpu.MeshVersion != mesh.Version || gpu.BakedVersion != bakedVersion || !ReferenceEquals(gpu.Light, light))
         {
             UnloadParts(gpu.Parts);
+            UnloadMap(gpu);
             gpu.Parts = [];
             gpu.Mesh = mesh;
             gpu.MeshVersion = mesh.Version;
@@ -117,6 +120,73 @@ internal sealed unsafe class GpuCache : IDisposable
             else Log.Warning($"Baked {mesh} of '{owner.SceneObject.Name}' cannot be drawn (its arrays disagree); skipped");
         }
         return gpu.Parts;
+    }
+
+    /// <summary>
+    /// A light-mapped renderer's own mesh with each vertex's place in its map in the tangent slot
+    /// (xy), and the map as a float texture (bilinear, clamped), uploaded again when either changes.
+    /// </summary>
+    public ReadOnlySpan<RlMesh> GetLightMapped(Brasswork.Engine.Rendering.Renderer owner, EngineMesh mesh, Brasswork.Engine.Rendering.LightMap map, int bakedVersion, out RlTexture texture)
+    {
+        if (!_baked.TryGetValue(owner, out var gpu))
+        {
+            gpu = new GpuBaked();
+            _baked.Add(owner, gpu);
+        }
+        gpu.LastUsed = _now;
+        if (!ReferenceEquals(gpu.Mesh, mesh) || gpu.MeshVersion != mesh.Version || gpu.BakedVersion != bakedVersion || !ReferenceEquals(gpu.Map, map))
+        {
+            UnloadParts(gpu.Parts);
+            UnloadMap(gpu);
+            gpu.Parts = [];
+            gpu.Mesh = mesh;
+            gpu.MeshVersion = mesh.Version;
+            gpu.BakedVersion = bakedVersion;
+            gpu.Light = null;
+            gpu.Map = map;
+            if (mesh.IsDrawable && map.Uv.Length == mesh.VertexCount && map.Texels.Length == map.Width * map.Height && map.Width > 0 && map.Height > 0)
+            {
+                var places = new Brasswork.Engine.Color[map.Uv.Length];
+                for (int i = 0; i < places.Length; i++) places[i] = new Brasswork.Engine.Color(map.Uv[i].X, map.Uv[i].Y, 0f, 0f);
+                gpu.Parts = Upload(mesh, places);
+                gpu.MapTexture = UploadMap(map);
+                if (gpu.MapTexture.Id == 0)
+                {
+                    UnloadParts(gpu.Parts);
+                    gpu.Parts = [];
+                    Log.Warning($"Light map of '{owner.SceneObject.Name}' could not be uploaded; skipped");
+                }
+            }
+            else Log.Warning($"Light map of '{owner.SceneObject.Name}' does not fit {mesh}; skipped");
+        }
+        texture = gpu.MapTexture;
+        return gpu.Parts;
+    }
+
+    private static RlTexture UploadMap(Brasswork.Engine.Rendering.LightMap map)
+    {
+        var texels = new float[map.Width * map.Height * 4];
+        // Row r sits at v = (r + 0.5) / height, which is where GL puts the first row it is given.
+        for (int i = 0; i < map.Texels.Length; i++)
+        {
+            var t = map.Texels[i];
+            texels[i * 4] = Finite(t.X); texels[i * 4 + 1] = Finite(t.Y); texels[i * 4 + 2] = Finite(t.Z);
+            texels[i * 4 + 3] = Math.Clamp(Finite(t.W), 0f, 1f);
+        }
+        uint id;
+        fixed (float* p = texels) id = Rlgl.LoadTexture(p, map.Width, map.Height, PixelFormat.UncompressedR32G32B32A32, 1);
+        var tex = new RlTexture { Id = id, Width = map.Width, Height = map.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+        if (id == 0) return tex;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static void UnloadMap(GpuBaked gpu)
+    {
+        if (gpu.MapTexture.Id != 0) Rlgl.UnloadTexture(gpu.MapTexture.Id);
+        gpu.MapTexture = default;
+        gpu.Map = null;
     }
 
     /// <summary>A tiling detail map: mipmapped, repeating and trilinear whatever the texture says.</summary>
@@ -199,7 +269,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 case EngineMesh m: Unload(_meshes[m]); _meshes.Remove(m); break;
                 case EngineTexture2D t: UnloadTexture(_textures[t]); _textures.Remove(t); break;
                 case EngineRenderTexture r: Raylib.UnloadRenderTexture(_targets[r].Target); _targets.Remove(r); break;
-                case Brasswork.Engine.Rendering.Renderer b: UnloadParts(_baked[b].Parts); _baked.Remove(b); break;
+                case Brasswork.Engine.Rendering.Renderer b: UnloadParts(_baked[b].Parts); UnloadMap(_baked[b]); _baked.Remove(b); break;
             }
         }
         _evict.Clear();
@@ -324,7 +394,11 @@ internal sealed unsafe class GpuCache : IDisposable
             foreach (var g in _meshes.Values) Unload(g);
             foreach (var t in _textures.Values) UnloadTexture(t);
             foreach (var r in _targets.Values) Raylib.UnloadRenderTexture(r.Target);
-            foreach (var b in _baked.Values) UnloadParts(b.Parts);
+            foreach (var b in _baked.Values)
+            {
+                UnloadParts(b.Parts);
+                UnloadMap(b);
+            }
         }
         _baked.Clear();
         _meshes.Clear();

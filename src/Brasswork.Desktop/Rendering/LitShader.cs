@@ -30,6 +30,8 @@ public enum LitFeatures
     Contact = 128,
     /// <summary>The mesh has colours of its own (without, every vertex is white: nothing to convert).</summary>
     VertexColors = 256,
+    /// <summary>With <see cref="Baked"/>: the baked light comes from a light map, the vertices carry the place in it.</summary>
+    LightMap = 512,
 }
 
 public enum LightKind { Point = 0, Spot = 1 }
@@ -120,7 +122,7 @@ public sealed class LitShader : IDisposable
 {
     public const int MaxLights = LitShaderSource.MaxLights;
     public const int MaxOccluders = LitShaderSource.MaxOccluders;
-    public const int PatternSlot = 1, ShadowSlot = 2;
+    public const int PatternSlot = 1, ShadowSlot = 2, LightMapSlot = 3;
 
     private readonly LitLight[] _lights = new LitLight[MaxLights];
     private readonly int[] _type = new int[MaxLights];
@@ -197,6 +199,7 @@ public sealed class LitShader : IDisposable
         unsafe { Shader.Locs[(int)ShaderLocationIndex.VectorView] = _locViewPos; }
         SetInt(Loc("patternMap"), PatternSlot);
         SetInt(Loc("shadowMap"), ShadowSlot);
+        SetInt(Loc("lightMap"), LightMapSlot);
         SetInt(_locShadowLight, -2);
         SetInt(_locOccCount, 0);
         ApplyMaterial(LitMaterial.Matte);
@@ -475,10 +478,10 @@ public sealed class LitShader : IDisposable
         SetInt(_locTextured, t);
     }
 
-    /// <summary>The next draws carry baked light in the tangent attribute.</summary>
-    public void SetBaked(bool baked)
+    /// <summary>The next draws carry baked light in the tangent attribute (or, light-mapped, their place in the light map).</summary>
+    public void SetBaked(bool baked, bool lightMapped = false)
     {
-        int b = baked ? 1 : 0;
+        int b = baked ? lightMapped ? 2 : 1 : 0;
         if (b == _baked) return;
         _baked = b;
         SetInt(_locBaked, b);

@@ -86,7 +86,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
     private MeshRenderer[] _casters = new MeshRenderer[256];
     private readonly ContactOccluderPicker _occluders = new(LitShader.MaxOccluders);
     private int _occluderCount;
-    private uint _boundPattern = uint.MaxValue;
+    private uint _boundPattern = uint.MaxValue, _boundLightMap;
+    // The next lit draw reads its baked light from a light map.
+    private bool _lightMapped;
     private readonly Vector3[] _slotPosition = new Vector3[LitShader.MaxLights];
     private readonly float[] _slotRange = new float[LitShader.MaxLights];
     private readonly bool[] _slotRealtime = new bool[LitShader.MaxLights];
@@ -328,6 +330,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         _boundTexture = 0;
         _boundPattern = uint.MaxValue;
+        _boundLightMap = 0;
         _boundColor = new Vector4(float.NaN);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -395,6 +398,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         }
         Rlgl.ActiveTextureSlot(LitShader.PatternSlot);
         Rlgl.DisableTexture();
+        if (_boundLightMap != 0)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.LightMapSlot);
+            Rlgl.DisableTexture();
+            _boundLightMap = 0;
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -502,6 +511,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             if (_studio) f |= LitFeatures.Studio;
             if (colored) f |= LitFeatures.VertexColors;
             if (occluderMask != 0 && lit.Quality == GraphicsQuality.Low) f |= LitFeatures.Contact;
+            if (baked && _lightMapped) f |= LitFeatures.LightMap;
             prog = Variant(lit.Quality, f) ?? lit;
             if (prog.SceneStamp != _sceneStamp) UploadScene(prog);
         }
@@ -519,7 +529,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
             else prog.SetTextureTransform(scale, offset);
         }
         if (ReferenceEquals(prog, _unlit)) return;
-        prog.SetBaked(baked);
+        prog.SetBaked(baked, baked && _lightMapped);
         prog.SetDrawLists(lightMask, _slotCount, occluderMask, _occluderCount);
     }
 
@@ -779,14 +789,34 @@ public sealed unsafe class SceneRenderer : IFrameRenderer
         var mesh = mr.Mesh;
         if (mesh == null) return;
         bool baked = _lit != null && IsBaked(mr);
-        var parts = baked ? _cache.GetBakedMesh(mr, mr.BakedMesh!, mr.BakedLight!, mr.BakedVersion) : _cache.GetMesh(mesh);
+        ReadOnlySpan<RlMesh> parts = default;
+        var drawn = mesh;
+        // Big flat surfaces: their own few triangles and one read of their light map.
+        if (baked && mr.BakedLightMap is { } map)
+        {
+            parts = _cache.GetLightMapped(mr, mesh, map, mr.BakedVersion, out var texture);
+            if (parts.Length > 0 && _boundLightMap != texture.Id)
+            {
+                Rlgl.ActiveTextureSlot(LitShader.LightMapSlot);
+                Rlgl.EnableTexture(texture.Id);
+                Rlgl.ActiveTextureSlot(0);
+                _boundLightMap = texture.Id;
+            }
+        }
+        _lightMapped = parts.Length > 0;
+        if (!_lightMapped)
+        {
+            if (baked) drawn = mr.BakedMesh!;
+            parts = baked ? _cache.GetBakedMesh(mr, drawn, mr.BakedLight!, mr.BakedVersion) : _cache.GetMesh(mesh);
+        }
         if (parts.Length == 0) return;
         ApplyMaterial(mat);
         if (_lit != null)
         {
             if (baked) _stats.Baked++;
-            BindLit(bounds, baked, mr, (baked ? mr.BakedMesh! : mesh).Colors.Length > 0);
+            BindLit(bounds, baked, mr, drawn.Colors.Length > 0);
         }
+        _lightMapped = false;
         DrawParts(parts, mr.LocalToWorld);
     }
 

@@ -59,6 +59,13 @@ public abstract class Renderer : Component
     /// </summary>
     [NonSerialized] public Mesh? BakedMesh;
 
+    /// <summary>
+    /// The same baked light as a texture over the own mesh (<see cref="Mesh"/>), for big flat
+    /// surfaces; null for the rest. When set, the renderer draws the own mesh with it instead of
+    /// <see cref="BakedMesh"/>.
+    /// </summary>
+    [NonSerialized] public LightMap? BakedLightMap;
+
     /// <summary>Bumped by the baker whenever <see cref="BakedLight"/> is replaced.</summary>
     [NonSerialized] public int BakedVersion;
 

@@ -88,7 +88,8 @@ internal static class LitShaderSource
                D("PER_DRAW", f.HasFlag(LitFeatures.PerDraw)) + D("F_BAKED", f.HasFlag(LitFeatures.Baked)) +
                D("F_PATTERN", f.HasFlag(LitFeatures.Pattern)) + D("F_TEXTURED", f.HasFlag(LitFeatures.Textured)) +
                D("F_LIGHTS", f.HasFlag(LitFeatures.Lights)) + D("F_FOG", f.HasFlag(LitFeatures.Fog)) +
-               D("F_STUDIO", f.HasFlag(LitFeatures.Studio)) + D("F_CONTACT", f.HasFlag(LitFeatures.Contact)) + FragmentBody;
+               D("F_STUDIO", f.HasFlag(LitFeatures.Studio)) + D("F_CONTACT", f.HasFlag(LitFeatures.Contact)) +
+               D("F_LIGHTMAP", f.HasFlag(LitFeatures.LightMap)) + FragmentBody;
     }
 
     private const string FragmentBody = """
@@ -116,6 +117,7 @@ internal static class LitShaderSource
         uniform int textured;           // 0: the albedo texture is plain white, skip the fetch
         uniform vec4 colDiffuse;        // linear rgb
         uniform sampler2D patternMap;
+        uniform sampler2D lightMap;     // baked light of a big flat surface; fragBaked.xy is the place in it
 
         // Material
         uniform vec3 emissive;          // linear, added after lighting
@@ -123,7 +125,7 @@ internal static class LitShaderSource
         uniform vec4 patternParams;     // 1/scale, strength, on (1/0), -
         uniform vec3 patternColor;      // linear
         uniform int unlit;              // 0 lit, 1 colour as authored (screens, particles), 2 unlit radiance (sky)
-        uniform int baked;              // 1: fragBaked holds the static renderer's baked light
+        uniform int baked;              // 1: fragBaked holds the static renderer's baked light, 2: its place in the light map
         // Per draw: the lights and occluders that can reach the drawn thing (culled on the CPU, so
         // that software GL, which runs every line for every pixel, loops only over those).
         uniform int drawLightCount;
@@ -181,6 +183,7 @@ internal static class LitShaderSource
         #define HAS_FOG (fogMode != FOG_NONE)
         #define IS_STUDIO (envKind != 0)
         #define HAS_CONTACT (drawOccluderCount > 0)
+        #define HAS_LIGHTMAP (baked == 2)
         #define UNLIT_PATHS 1
         #else
         // Constants: the compiler drops what a variant does not use, varyings included.
@@ -191,6 +194,7 @@ internal static class LitShaderSource
         #define HAS_FOG (F_FOG != 0)
         #define IS_STUDIO (F_STUDIO != 0)
         #define HAS_CONTACT (F_CONTACT != 0)
+        #define HAS_LIGHTMAP (F_LIGHTMAP != 0)
         #define UNLIT_PATHS 0
         #endif
 
@@ -384,11 +388,13 @@ internal static class LitShaderSource
             vec3 diffuseColor = albedo * (1.0 - metal);
             vec3 f0 = mix(vec3(0.04), albedo, metal);
             bool isBaked = IS_BAKED;
+            vec4 bakedLight = fragBaked;
+            if (isBaked && HAS_LIGHTMAP) bakedLight = texture(lightMap, fragBaked.xy);
 
             vec3 l = normalize(-sunDirection);
             float nl = dot(n, l);
             bool sunOn = (sunColor.r + sunColor.g + sunColor.b) > 0.0;
-            float sunShadow = isBaked ? clamp(fragBaked.a, 0.0, 1.0) : 1.0;
+            float sunShadow = isBaked ? clamp(bakedLight.a, 0.0, 1.0) : 1.0;
             float ao = 1.0;
         #ifdef CONTACT_SHADOWS
             if (HAS_CONTACT)
@@ -409,11 +415,11 @@ internal static class LitShaderSource
             float specOcc;
             if (isBaked)
             {
-                vec3 b = max(fragBaked.rgb, vec3(0.0));
+                vec3 b = max(bakedLight.rgb, vec3(0.0));
                 light = diffuseColor * b * ao;
                 // Baked light over plain sky light tells how open the spot is.
                 specOcc = clamp(luma(b) / max(luma(hemi), 1e-4), 0.0, 1.0) * ao;
-                if (sunOn) specOcc *= mix(0.4, 1.0, clamp(fragBaked.a, 0.0, 1.0));
+                if (sunOn) specOcc *= mix(0.4, 1.0, clamp(bakedLight.a, 0.0, 1.0));
             }
             else
             {

@@ -24,6 +24,17 @@ public sealed class LightBakeSettings
     public float SunAngle { get; set; } = 2f;
     /// <summary>Radius of point and spot lights for soft shadows (metres).</summary>
     public float LightRadius { get; set; } = 0.05f;
+    /// <summary>
+    /// Big flat static surfaces (boxes, planes, slabs with a face of at least <see cref="LightMapMinArea"/>
+    /// square metres) also get their light as a small texture (<see cref="Renderer.BakedLightMap"/>):
+    /// the renderer then draws their own few triangles with one texture read, not thousands of vertices.
+    /// </summary>
+    public bool LightMaps { get; set; } = true;
+    public float LightMapMinArea { get; set; } = 0.5f;
+    /// <summary>Wanted texels a metre; lowered for a surface whose map would pass <see cref="LightMapMaxSize"/>.</summary>
+    public float LightMapTexelsPerMetre { get; set; } = 16f;
+    /// <summary>Largest side of one map in texels.</summary>
+    public int LightMapMaxSize { get; set; } = 256;
     /// <summary>Bake renderers and vertices on several cores.</summary>
     public bool Parallel { get; set; } = true;
 
@@ -41,6 +52,10 @@ public sealed class LightBakeSettings
             LightRadius = F(LightRadius, 0.05f, 0f, 5f),
             VertexBudget = Math.Clamp(VertexBudget, 3, 10_000_000),
             Parallel = Parallel,
+            LightMaps = LightMaps,
+            LightMapMinArea = F(LightMapMinArea, 0.5f, 0f, 1e6f),
+            LightMapTexelsPerMetre = F(LightMapTexelsPerMetre, 16f, 0.01f, 1000f),
+            LightMapMaxSize = Math.Clamp(LightMapMaxSize, 8, 2048),
         };
         s.MaxEdgeLength = F(MaxEdgeLength, 0.5f, s.MinEdgeLength * 2f, 1000f);
         return s;

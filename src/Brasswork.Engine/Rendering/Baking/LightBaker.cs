@@ -126,6 +126,7 @@ public sealed class LightBaker : IEngineSystem, IDisposable
                 WarnOnce(r, $"Light bake: mesh '{job.Mesh.Name}' of '{r.SceneObject.Name}' has {job.Degenerate} degenerate triangles; left out");
             r.BakedMesh = job.Result;
             r.BakedLight = job.Light;
+            r.BakedLightMap = job.Map;
             r.BakedVersion++;
             vertices += job.Light!.Length;
             done++;
@@ -182,6 +183,7 @@ public sealed class LightBaker : IEngineSystem, IDisposable
         if (r.BakedLight == null && r.BakedMesh == null) return;
         r.BakedLight = null;
         r.BakedMesh = null;
+        r.BakedLightMap = null;
         r.BakedVersion++;
     }
 
@@ -259,6 +261,7 @@ public sealed class LightBaker : IEngineSystem, IDisposable
         public Mesh Mesh { get; } = mesh;
         public Mesh? Result;
         public Color[]? Light;
+        public LightMap? Map;
         public string? Error;
         public int Degenerate;
 
@@ -269,6 +272,8 @@ public sealed class LightBaker : IEngineSystem, IDisposable
                 var refiner = new BakeRefiner(scene, s, Mesh, normals, world, normalMatrix);
                 Degenerate = refiner.DegenerateTriangles;
                 (Result, Light) = refiner.Run(Mesh.Name + " (baked)");
+                if (s.LightMaps && LightMapLayout.Plan(Mesh, world, normalMatrix, s) is { } plan)
+                    Map = new LightMap(plan.Width, plan.Height, LightMapLayout.Bake(scene, plan.Charts, plan.Width, plan.Height, s.Parallel), plan.Uv);
             }
             catch (Exception ex)
             {
