@@ -63,6 +63,9 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<EngineTexture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineRenderTexture, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Brasswork.Engine.Rendering.Renderer, GpuBaked> _baked = new(ReferenceEqualityComparer.Instance);
+    // Light maps that could not be used: their renderers draw the per-vertex bake instead, without
+    // trying (and warning) again every frame.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Brasswork.Engine.Rendering.Renderer, Brasswork.Engine.Rendering.LightMap> _refusedMaps = new();
     private readonly List<object> _evict = [];
     private double _now;
 
@@ -128,6 +131,8 @@ internal sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public ReadOnlySpan<RlMesh> GetLightMapped(Brasswork.Engine.Rendering.Renderer owner, EngineMesh mesh, Brasswork.Engine.Rendering.LightMap map, int bakedVersion, out RlTexture texture)
     {
+        texture = default;
+        if (_refusedMaps.TryGetValue(owner, out var refused) && ReferenceEquals(refused, map)) return [];
         if (!_baked.TryGetValue(owner, out var gpu))
         {
             gpu = new GpuBaked();
@@ -154,10 +159,15 @@ internal sealed unsafe class GpuCache : IDisposable
                 {
                     UnloadParts(gpu.Parts);
                     gpu.Parts = [];
-                    Log.Warning($"Light map of '{owner.SceneObject.Name}' could not be uploaded; skipped");
+                    _refusedMaps.AddOrUpdate(owner, map);
+                    Log.Warning($"Light map of '{owner.SceneObject.Name}' could not be uploaded; its per-vertex bake is drawn instead");
                 }
             }
-            else Log.Warning($"Light map of '{owner.SceneObject.Name}' does not fit {mesh}; skipped");
+            else
+            {
+                _refusedMaps.AddOrUpdate(owner, map);
+                Log.Warning($"Light map of '{owner.SceneObject.Name}' does not fit {mesh}; its per-vertex bake is drawn instead");
+            }
         }
         texture = gpu.MapTexture;
         return gpu.Parts;
