@@ -46,8 +46,10 @@ public sealed class HandsRigTests : IDisposable
         rig.Animator.SetTrigger(HandPoses.TriggerReload);
         _host.Step();
         Assert.Equal(h.ReloadState, rig.Animator.CurrentStateName);
-        Assert.InRange(rig.Animator.CurrentClip!.Length, 1.5f, 2f);
-        _host.Advance(HandPoses.ReloadLength + 0.05);
+        // As long as the reloads of the weapons held this way, so the new magazine comes up as theirs seats.
+        Assert.InRange(rig.Animator.CurrentClip!.Length, 1.5f, 2.5f);
+        Assert.Equal(HandPoses.ReloadLengthOf(h), rig.Animator.CurrentClip.Length, 3);
+        _host.Advance(HandPoses.ReloadLengthOf(h) + 0.05);
         Assert.Equal(h.HoldState, rig.Animator.CurrentStateName);
     }
 

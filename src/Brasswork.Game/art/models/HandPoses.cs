@@ -17,6 +17,28 @@ public static class HandPoses
     public const float ShotLength = 0.2f, ReloadLength = 1.7f, BreathLength = 4f;
 
     /// <summary>
+    /// How long the support hand's magazine fetch of a hold lasts: the mean reload of the weapons held that
+    /// way, so the hand brings the new magazine up as the weapon's clip seats it ("magin"). The clip's keys
+    /// are authored for <see cref="ReloadLength"/> and stretched to this.
+    /// </summary>
+    public static float ReloadLengthOf(Hold h)
+    {
+        int[] weapons = h.Id switch
+        {
+            "pistol" => [0, 1, 2],
+            "smg" => [4, 5],
+            "3" => [3],
+            "rifl" => [6, 7],
+            _ => [],
+        };
+        if (weapons.Length == 0) return ReloadLength;
+        float sum = 0;
+        foreach (int w in weapons) sum += Art.Animation.WeaponAnimations.Timeline(w).ReloadLength;
+        float length = sum / weapons.Length;
+        return float.IsFinite(length) && length > 0.5f ? length : ReloadLength;
+    }
+
+    /// <summary>
     /// One hold. <see cref="Grip"/>: the shooting hand's wrap centre (where a weapon's "grip_point" goes) in the
     /// rig frame. <see cref="SupportFromGrip"/>: the support hand's palm relative to the grip point, in the
     /// weapon's frame (a long gun's "support_point" minus its "grip_point"). Directions: the knuckles' way and
@@ -251,11 +273,12 @@ public static class HandPoses
     /// <summary>The support hand drops to the magazine, goes down to a pouch, brings a magazine up to the well, seats it and returns.</summary>
     private static AnimationClip ReloadClip(Hold h, Pose pose)
     {
-        var clip = new AnimationClip(h.ReloadState, ReloadLength);
+        float length = ReloadLengthOf(h), k = length / ReloadLength;
+        var clip = new AnimationClip(h.ReloadState, length);
         var tilt = new Vector3(-3f, 0, 8f);
-        clip.AddPosition(Hands.Arms, (0f, Vector3.Zero), (0.3f, new Vector3(0, 0.01f, -0.01f)), (1.4f, new Vector3(0, 0.01f, -0.01f)), (ReloadLength, Vector3.Zero));
-        clip.AddEuler(Hands.Arms, (0f, Vector3.Zero), (0.3f, tilt), (1.4f, tilt), (ReloadLength, Vector3.Zero));
-        KeyArm(clip, Side.Right, (0f, pose.Right), (ReloadLength, pose.Right));
+        clip.AddPosition(Hands.Arms, (0f, Vector3.Zero), (0.3f * k, new Vector3(0, 0.01f, -0.01f)), (1.4f * k, new Vector3(0, 0.01f, -0.01f)), (length, Vector3.Zero));
+        clip.AddEuler(Hands.Arms, (0f, Vector3.Zero), (0.3f * k, tilt), (1.4f * k, tilt), (length, Vector3.Zero));
+        KeyArm(clip, Side.Right, (0f, pose.Right), (length, pose.Right));
 
         var well = h.Grip + h.MagazineFromGrip;
         var under = HandRotation(new(0.2f, 0.1f, 1f), new(-0.4f, -1f, 0));
@@ -263,13 +286,13 @@ public static class HandPoses
         ArmPose Left(Vector3 centre, Quaternion rotation) => SolveArm(h.ShoulderLeft, centre, rotation, PoleLeft);
         KeyArm(clip, Side.Left,
             (0f, pose.Left),
-            (0.28f, Left(well + new Vector3(-0.01f, -0.07f, 0), under)),
-            (0.55f, Left(h.Grip + new Vector3(-0.17f, -0.3f, -0.02f), carry)),
-            (0.8f, Left(h.Grip + new Vector3(-0.16f, -0.3f, -0.02f), carry)),
-            (1.1f, Left(well + new Vector3(-0.005f, -0.1f, 0), carry)),
-            (1.25f, Left(well + new Vector3(0, -0.06f, 0), carry)),
-            (1.4f, Left(well + new Vector3(-0.01f, -0.075f, 0.01f), under)),
-            (ReloadLength, pose.Left));
+            (0.28f * k, Left(well + new Vector3(-0.01f, -0.07f, 0), under)),
+            (0.55f * k, Left(h.Grip + new Vector3(-0.17f, -0.3f, -0.02f), carry)),
+            (0.8f * k, Left(h.Grip + new Vector3(-0.16f, -0.3f, -0.02f), carry)),
+            (1.1f * k, Left(well + new Vector3(-0.005f, -0.1f, 0), carry)),
+            (1.25f * k, Left(well + new Vector3(0, -0.06f, 0), carry)),
+            (1.4f * k, Left(well + new Vector3(-0.01f, -0.075f, 0.01f), under)),
+            (length, pose.Left));
         return clip;
     }
 }
