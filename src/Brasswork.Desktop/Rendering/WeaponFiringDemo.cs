@@ -93,7 +93,8 @@ public sealed class WeaponFiringDemo : Component
             o.AddComponent<Brasswork.Engine.UI.Text>();
             o.AddComponent<VTextValue>(t => { t.nameText = name; t.isOtherType = true; });
         }
-        foreach (var name in new[] { "reload_edit", "reload_fire" })
+        // ... and the reload, laser and light switches it looks up (the keys stand in for them here).
+        foreach (var name in (string[])["reload_edit", "reload_fire", .. GameMode.LaserButtons, .. GameMode.LightButtons])
         {
             var o = new SceneObject(name, Transform);
             o.AddComponent<Brasswork.Engine.UI.Image>();
