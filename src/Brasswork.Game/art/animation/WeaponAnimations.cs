@@ -106,7 +106,7 @@ public static class WeaponAnimations
     {
         if (WeaponRigs.Of(weaponNumber) is { } rig) return rig;
         Log.Error($"Weapon animations: no weapon number {weaponNumber} (0-{WeaponCount - 1}); using plain pistol timing");
-        return WeaponRigs.All[0] with { Number = weaponNumber, Model = "", Hammer = false };
+        return WeaponRigs.All[0] with { Number = weaponNumber, Hammer = false };
     }
 
     private static WeaponTimeline TimelineOf(WeaponRig rig)

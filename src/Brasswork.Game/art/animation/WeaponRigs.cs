@@ -22,8 +22,10 @@ internal enum HandleAction
 internal sealed record WeaponRig
 {
     public required int Number { get; init; }
-    public required string Model { get; init; }
-    public bool IsPistol { get; init; }
+    /// <summary>The weapon table's model of <see cref="Number"/> ("" for a number it does not have).</summary>
+    public string Model => WeaponModels.IsWeapon(Number) ? WeaponModels.ModelName(Number) : "";
+    // A number without a weapon is animated with the pistol's timing.
+    public bool IsPistol => !WeaponModels.IsWeapon(Number) || WeaponModels.ClassOf(Number) == WeaponClass.Pistol;
     /// <summary>"slide" on pistols, "bolt" on the others.</summary>
     public string Carrier { get; init; } = "bolt";
     public float Travel { get; init; }
@@ -65,21 +67,21 @@ internal static class WeaponRigs
     [
         new()
         {
-            Number = 0, Model = ServicePistol.Name, IsPistol = true, Carrier = "slide", Travel = 0.026f,
+            Number = 0, Carrier = "slide", Travel = 0.026f,
             Hammer = true, TiltingBarrel = true,
             Back = 0.045f, Dwell = 0.012f, Return = 0.050f, ShotLength = 0.24f,
             KickBack = 0.012f, KickDegrees = 6f, KickPeak = 0.035f, Tilt = new(-12, 0, 28),
         },
         new()
         {
-            Number = 1, Model = CompactPistol.Name, IsPistol = true, Carrier = "slide", Travel = 0.022f,
+            Number = 1, Carrier = "slide", Travel = 0.022f,
             TiltingBarrel = true,
             Back = 0.038f, Dwell = 0.010f, Return = 0.042f, ShotLength = 0.22f,
             KickBack = 0.010f, KickDegrees = 5.5f, KickPeak = 0.030f, Pace = 0.95f, MagazineOut = 0.14f, Tilt = new(-12, 0, 28),
         },
         new()
         {
-            Number = 2, Model = MagnumPistol.Name, IsPistol = true, Carrier = "slide", Travel = 0.030f,
+            Number = 2, Carrier = "slide", Travel = 0.030f,
             Hammer = true, TiltingBarrel = true,
             Back = 0.050f, Dwell = 0.012f, Return = 0.055f, ShotLength = 0.27f,
             KickBack = 0.016f, KickDegrees = 8f, KickPeak = 0.040f, Pace = 1.05f, MagazineOut = 0.18f, Tilt = new(-12, 0, 28),
@@ -87,25 +89,25 @@ internal static class WeaponRigs
         new()
         {
             // The cocking knob is a child of the bolt: it runs with it and needs no keys.
-            Number = 3, Model = MachinePistol.Name, Travel = 0.035f,
+            Number = 3, Travel = 0.035f,
             Back = 0.026f, Dwell = 0.006f, Return = 0.030f, ShotLength = 0.080f,
             KickBack = 0.008f, KickDegrees = 3f, KickPeak = 0.022f, Pace = 1.1f, MagazineOut = 0.20f, Tilt = new(-10, 0, 30),
         },
         new()
         {
-            Number = 4, Model = ClassicSmg.Name, Travel = 0.060f, Handle = HandleAction.Pulled, HandleTravel = 0.070f,
+            Number = 4, Travel = 0.060f, Handle = HandleAction.Pulled, HandleTravel = 0.070f,
             Back = 0.032f, Dwell = 0.008f, Return = 0.036f, ShotLength = 0.090f,
             KickBack = 0.007f, KickDegrees = 2f, KickPeak = 0.024f, Pace = 1.15f, MagazineOut = 0.15f, Tilt = new(-8, 0, 32),
         },
         new()
         {
-            Number = 5, Model = ModernSmg.Name, Travel = 0.050f, Handle = HandleAction.Pulled, HandleTravel = 0.050f,
+            Number = 5, Travel = 0.050f, Handle = HandleAction.Pulled, HandleTravel = 0.050f,
             Back = 0.028f, Dwell = 0.006f, Return = 0.032f, ShotLength = 0.080f,
             KickBack = 0.006f, KickDegrees = 1.8f, KickPeak = 0.022f, Pace = 1.15f, MagazineOut = 0.15f, Tilt = new(-8, 0, 32),
         },
         new()
         {
-            Number = 6, Model = AssaultCarbine.Name, Travel = 0.070f, Handle = HandleAction.Pulled, HandleTravel = 0.070f,
+            Number = 6, Travel = 0.070f, Handle = HandleAction.Pulled, HandleTravel = 0.070f,
             HandleLag = 0.10f,
             Back = 0.030f, Dwell = 0.006f, Return = 0.036f, ShotLength = 0.085f,
             KickBack = 0.008f, KickDegrees = 2f, KickPeak = 0.024f, Pace = 1.3f, MagazineOut = 0.14f, Tilt = new(-6, 0, 34),
@@ -113,7 +115,7 @@ internal static class WeaponRigs
         new()
         {
             // The operating rod on the right is keyed as the charging handle and runs with the bolt.
-            Number = 7, Model = BattleRifle.Name, Travel = 0.055f, Handle = HandleAction.Reciprocates, HandleTravel = 0.055f,
+            Number = 7, Travel = 0.055f, Handle = HandleAction.Reciprocates, HandleTravel = 0.055f,
             Back = 0.036f, Dwell = 0.008f, Return = 0.042f, ShotLength = 0.100f,
             KickBack = 0.012f, KickDegrees = 3f, KickPeak = 0.028f, Pace = 1.4f, MagazineOut = 0.14f, Tilt = new(-6, 0, 34),
         },

@@ -23,18 +23,15 @@ public static class HandPoses
     /// </summary>
     public static float ReloadLengthOf(Hold h)
     {
-        int[] weapons = h.Id switch
-        {
-            "pistol" => [0, 1, 2],
-            "smg" => [4, 5],
-            "3" => [3],
-            "rifl" => [6, 7],
-            _ => [],
-        };
-        if (weapons.Length == 0) return ReloadLength;
         float sum = 0;
-        foreach (int w in weapons) sum += Art.Animation.WeaponAnimations.Timeline(w).ReloadLength;
-        float length = sum / weapons.Length;
+        int count = 0;
+        for (int w = 0; w < Hands.WeaponCount; w++)
+        {
+            if (ForWeapon(w).Id != h.Id) continue;
+            sum += Art.Animation.WeaponAnimations.Timeline(w).ReloadLength;
+            count++;
+        }
+        float length = count > 0 ? sum / count : ReloadLength;
         return float.IsFinite(length) && length > 0.5f ? length : ReloadLength;
     }
 
@@ -95,13 +92,15 @@ public static class HandPoses
     public static IReadOnlyList<Hold> All => [Pistol, Smg, Rifle, MachinePistol];
 
     /// <summary>The hold of each weapon number: pistols 0-2, the machine pistol 3, smgs 4-5, rifles 6-7.</summary>
-    public static Hold ForWeapon(int weapon) => weapon switch
-    {
-        3 => MachinePistol,
-        4 or 5 => Smg,
-        6 or 7 => Rifle,
-        _ => Pistol,
-    };
+    public static Hold ForWeapon(int weapon) =>
+        weapon == 3 ? MachinePistol
+        : !WeaponModels.IsWeapon(weapon) ? Pistol
+        : WeaponModels.ClassOf(weapon) switch
+        {
+            WeaponClass.Smg => Smg,
+            WeaponClass.Rifl => Rifle,
+            _ => Pistol,
+        };
 
     /// <summary>
     /// The model each weapon number is measured from; weapons without a model yet use their class's usual
