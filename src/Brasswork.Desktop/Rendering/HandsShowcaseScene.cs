@@ -64,9 +64,9 @@ public sealed class HandsShowcaseScene(int weapon, string? state, float stateTim
             c.BackgroundColor = ModelShowcaseScene.Backdrop;
         });
 
-        Light("Key light", Mathx.Euler(40, -30, 0), new Color(1f, 0.97f, 0.92f), 1.1f, shadows: true);
-        Light("Fill light", Mathx.Euler(15, 60, 0), new Color(0.85f, 0.9f, 1f), 0.45f, shadows: false);
-        Light("Rim light", Mathx.Euler(30, 170, 0), new Color(1f, 1f, 1f), 0.5f, shadows: false);
+        ModelShowcaseScene.Light("Key light", Mathx.Euler(40, -30, 0), new Color(1f, 0.97f, 0.92f), 1.1f, shadows: true);
+        ModelShowcaseScene.Light("Fill light", Mathx.Euler(15, 60, 0), new Color(0.85f, 0.9f, 1f), 0.45f, shadows: false);
+        ModelShowcaseScene.Light("Rim light", Mathx.Euler(30, 170, 0), new Color(1f, 1f, 1f), 0.5f, shadows: false);
 
         var floor = new SceneObject("Studio floor");
         floor.Transform.Position = new Vector3(0, -1.6f, 0);
@@ -82,19 +82,6 @@ public sealed class HandsShowcaseScene(int weapon, string? state, float stateTim
 
     /// <summary>The catalogue model of a weapon number, where one exists.</summary>
     public static string? WeaponModel(int weapon) => WeaponModels.IsWeapon(weapon) ? WeaponModels.ModelName(weapon) : null;
-
-    private static void Light(string name, Quaternion rotation, Color color, float intensity, bool shadows)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Rotation = rotation;
-        o.AddComponent<Light>(l =>
-        {
-            l.Type = LightType.Directional;
-            l.Color = color;
-            l.Intensity = intensity;
-            l.Shadows = shadows;
-        });
-    }
 }
 
 /// <summary>

@@ -183,7 +183,8 @@ public sealed class ModelShowcaseScene(string modelName, ModelView view) : Scene
         }
     }
 
-    private static void Light(string name, Quaternion rotation, Color color, float intensity, bool shadows)
+    /// <summary>A directional light of the viewers' studio set-up.</summary>
+    internal static void Light(string name, Quaternion rotation, Color color, float intensity, bool shadows)
     {
         var o = new SceneObject(name);
         o.Transform.Rotation = rotation;
