@@ -14,7 +14,7 @@ namespace Brasswork.Game.Tests.Ranges;
 internal sealed class CanRangeKit : IDisposable
 {
     public const float Spacing = 0.4f, RowZ = 10f, StandTop = -0.5f, Lift = 0.03f;
-    public const string Scene = "can_range";
+    public const string RangeScene = "can_range", Elsewhere = "elsewhere";
 
     public readonly TestHost Host;
     public CansManager Manager = null!;
@@ -25,7 +25,7 @@ internal sealed class CanRangeKit : IDisposable
     {
         standUnder ??= _ => true;
         SceneObject[] templates = [];
-        Host = new TestHost([new DelegateSceneBuilder(Scene, _ =>
+        Host = new TestHost([new DelegateSceneBuilder(RangeScene, _ =>
         {
             var range = new SceneObject("CanRange");
             Spawns = new SceneObject("canSpawns", range);
@@ -44,10 +44,10 @@ internal sealed class CanRangeKit : IDisposable
                 m.canTemplates = [.. templates];
                 m.random = new Random(seed);
             });
-        })]);
+        }), new DelegateSceneBuilder(Elsewhere, _ => new SceneObject("nothing here"))]);
         var home = Host.Engine.Get<Templates>();
         templates = [home.Build(() => MakeCan("can_a", 0.033f)), home.Build(() => MakeCan("can_b", 0.04f))];
-        Host.LoadScene(Scene);
+        Host.LoadScene(RangeScene);
         Host.Step();
     }
 
