@@ -23,7 +23,12 @@ public sealed class CanTarget : Component
     public const string FRAGMENT_NAME = "Fragment";
 
     public const float FRAGMENT_MASS = 100f;
-    public const float EXPLOSION_FORCE = 100000f;
+    /// <summary>
+    /// Newtons for one physics step on a 100 kg piece: about 6 m/s at the hit point, fading to
+    /// nothing a metre away, so the pieces of a life-size can tumble off the stand and stay in
+    /// view for a moment instead of vanishing downrange.
+    /// </summary>
+    public const float EXPLOSION_FORCE = 30000f;
     public const float EXPLOSION_RADIUS = 1f;
 
     [NonSerialized] public List<Collider> myCols = [];
@@ -207,10 +212,11 @@ public sealed class CanTarget : Component
                 Log.Warning($"CanTarget.Blink: period {period} must be a positive number of seconds; blinking once over the whole time");
                 period = float.IsFinite(timeTotal) && timeTotal > 0f ? timeTotal : 1f;
             }
-            if (!float.IsFinite(timeTotal))
+            if (!float.IsFinite(timeTotal) || timeTotal <= 0f)
             {
-                Log.Warning($"CanTarget.Blink: total {timeTotal} is not a number of seconds; ending at once");
-                timeTotal = 0f;
+                // A spent timer would never run the final action and leave the can half made.
+                Log.Warning($"CanTarget.Blink: total {timeTotal} must be a positive number of seconds; ending on the next frame");
+                timeTotal = 1e-6f;
             }
             this.period = period;
             this.actionA = actionA;

@@ -56,26 +56,28 @@ public sealed class CanRangeSetupTests : IDisposable
         Assert.Same(_kit.Manager, CansManager.Instance);
     }
 
-    public static TheoryData<float, string> BlinkFrames => new()
+    public static TheoryData<float, float, string> BlinkFrames => new()
     {
-        { 0.01f, "A B A B cb" },
-        { 1f / 60, "A B A B cb" },
-        { 0.25f, "A cb" }, // at most one switch a frame
-        { 1f, "cb" },
+        { 0.5f, 0.01f, "A B A B cb" },
+        { 0.5f, 1f / 60, "A B A B cb" },
+        { 0.5f, 0.25f, "A cb" }, // at most one switch a frame
+        { 0.5f, 1f, "cb" },
+        { 0f, 1f / 60, "cb" },   // no time at all still ends, once
+        { float.NaN, 1f / 60, "cb" },
     };
 
     [Theory]
     [MemberData(nameof(BlinkFrames))]
-    public void A_blink_switches_every_period_A_first_and_ends_once(float frame, string expected)
+    public void A_blink_switches_every_period_A_first_and_ends_once(float total, float frame, string expected)
     {
         var log = new List<(float t, string what)>();
         float t = 0;
-        var blink = new CanTarget.Blink(0.1f, 0.5f, () => log.Add((t, "A")), () => log.Add((t, "B")), () => log.Add((t, "cb")));
+        var blink = new CanTarget.Blink(0.1f, total, () => log.Add((t, "A")), () => log.Add((t, "B")), () => log.Add((t, "cb")));
 
         for (; t < 1.2f; ) { t += frame; blink.Evaluate(frame); }
 
         Assert.Equal(expected, string.Join(" ", log.Select(e => e.what)));
-        if (frame < 0.02f)
+        if (total > 0 && frame < 0.02f)
             for (int i = 0; i < log.Count; i++)
                 Assert.InRange(log[i].t, 0.1f * (i + 1) - 0.001f, 0.1f * (i + 1) + frame + 0.001f);
     }

@@ -122,7 +122,7 @@ public sealed class CansTests : IDisposable
 
         Assert.Equal(CanTarget.FRAGMENT_NAME, name);
         Assert.Equal(1, _kit.Paid);
-        Assert.True((body.Velocity - v).Length() > 5f, $"the fragment's speed changed by {(body.Velocity - v).Length()} m/s only");
+        Assert.True((body.Velocity - v).Length() > 2f, $"the fragment's speed changed by {(body.Velocity - v).Length()} m/s only");
     }
 
     [Fact]
