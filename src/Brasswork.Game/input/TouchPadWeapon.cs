@@ -61,6 +61,8 @@ public sealed class TouchPadWeapon : Component
     public Color[] haloLightColor = new Color[2];
     public readonly ObservableValue<int> targetMode = new(0);
     public Image? image;
+    /// <summary>The telescopic sight's view, handed to weapons that take that sight and have no overlay of their own.</summary>
+    public SceneObject? scopeOverlay;
 
     /// <summary>Crosshair rise on each of the two frames after a hip shot (camera-local metres); it falls half that on four.</summary>
     public float recoilRise = 0.025f;
@@ -356,6 +358,8 @@ public sealed class TouchPadWeapon : Component
     {
         if (VButton.GetButton("aim", 0) is { } button) button.state.Value = b ? 1 : 0;
         var weapon = CurrentWeapon;
+        if (weapon != null && weapon.aimCanvasObj == null && scopeOverlay != null && ScopeOverlay.Supports(weapon))
+            weapon.aimCanvasObj = scopeOverlay;
         if (weapon?.aimCanvasObj is { } overlay && !overlay.IsDestroyed) overlay.SetActive(b);
         SetCrosshairSprite(!b && !(gameMode?.isLaser.Value ?? false));
         rayCasterTrans?.SceneObject.SetActive(!b);
