@@ -43,7 +43,7 @@ public static class AimPadSetup
         pad.camPositon = Vector3.Zero;
         // Camera-local metres at the crosshair's depth: the wander stays within about a degree.
         pad.shakeAimV2 = new Vector2(0.0006f, 0.0006f);
-        pad.clampRayCasterPositionVector2 = new Vector2(0.05f, 0.035f);
+        pad.clampRayCasterPositionVector2 = new Vector2(0.05f, 0.04f);
         pad.materialLightColor = [LampOff, LampAmmo];
         pad.haloLightColor = [HaloOff, HaloAmmo];
 

@@ -65,7 +65,7 @@ public sealed class TouchPadWeapon : Component
     public SceneObject? scopeOverlay;
 
     /// <summary>Crosshair rise on each of the two frames after a hip shot (camera-local metres); it falls half that on four.</summary>
-    public float recoilRise = 0.025f;
+    public float recoilRise = 0.015f;
     /// <summary>The laser dot's scale is this over the hit distance, at most 2: constant within the ranges, smaller past them.</summary>
     public float laserDotReach = 100f;
     /// <summary>A hole on a paper target grows past this distance (m) so it stays a few pixels wide far off.</summary>
