@@ -318,7 +318,7 @@ public sealed class ExplodedView : Component
             _refuseTrigger = false;
             if (mode != null) mode.isTrigger.Value = false;
         }
-        if (mode != null && _weapon != null && mode.currentWeapon != _weapon && IsApart) Close();
+        if (IsOpen && mode != null && mode.currentWeapon != _weapon) Close();
         if (!IsApart && !IsOpen && _slots.Count > 0)
         {
             // Fully home: the exact rest poses, whatever rounding the tweens left.
