@@ -141,6 +141,7 @@ public sealed class WeaponGalleryScene(WeaponGalleryView view) : SceneBuilder
         demo.Configure(Controls, Camera, view.Hands);
         Controls.UseDemo(demo);
         if (ExplodedGallery.Requested) ExplodedGallery.Attach(turntable, demo, Camera);
+        if (ShotGroupShowcase.Requested) ShotGroupShowcase.Populate();
     }
 
     private static Camera MakeCamera(Vector3 eye, Vector3 target, float distance)

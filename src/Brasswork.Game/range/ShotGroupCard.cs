@@ -205,7 +205,8 @@ public sealed class ShotGroupCard : Component
         var dot = Resources.Load<Sprite>("ui/button_round");
         for (int i = 0; i < MaxDots; i++)
         {
-            var d = ScreenKit.Panel(_face, "hole_" + i, new Color(0.12f, 0.1f, 0.08f), new Vector2(16f, 16f));
+            // Light holes: most of the group lands on the black.
+            var d = ScreenKit.Panel(_face, "hole_" + i, new Color(0.96f, 0.93f, 0.86f), new Vector2(13f, 13f));
             d.Sprite = dot;
             d.RaycastTarget = false;
             d.SceneObject.SetActive(false);
@@ -231,7 +232,7 @@ public sealed class ShotGroupCard : Component
             value.Alignment = TextAnchor.MiddleRight;
             _rows[rows[i].Row] = value;
         }
-        _notice = ScreenKit.Text(card, "new_best", Xml("group_new_best", "New best group!"), 34, new Vector2(560f, 56f), new Vector2(330f, -300f), ScreenKit.Brass, bold: true);
+        _notice = ScreenKit.Text(card, "new_best", Xml("group_new_best", "New best group!"), 34, new Vector2(560f, 56f), new Vector2(330f, -250f), ScreenKit.Brass, bold: true);
         _notice.SceneObject.SetActive(false);
 
         var close = ScreenKit.Button(card, CLOSE_BUTTON, Xml("btn_close", "Close"), new Vector2(260f, 84f), new Vector2(470f, -330f), "button_secondary");
