@@ -130,7 +130,7 @@ public sealed class WeaponGalleryScene(WeaponGalleryView view) : SceneBuilder
         // Frame the weapon's turning sphere across a wide picture, from in front of the bench, a little above.
         float radius = MathF.Max(Controls.Reach, 0.05f);
         float halfWide = MathF.Atan(MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * 16f / 9f);
-        float distance = 1.3f * radius / MathF.Tan(halfWide);
+        float distance = (ExplodedGallery.Requested ? 2.1f : 1.3f) * radius / MathF.Tan(halfWide);
         float pitch = 14f * MathF.PI / 180f;
         var target = turntable.Transform.Position + new Vector3(0, 0.02f, 0);
         var eye = target + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * distance;
@@ -140,6 +140,8 @@ public sealed class WeaponGalleryScene(WeaponGalleryView view) : SceneBuilder
         var demo = turntable.AddComponent<WeaponFiringDemo>();
         demo.Configure(Controls, Camera, view.Hands);
         Controls.UseDemo(demo);
+        if (ExplodedGallery.Requested) ExplodedGallery.Attach(turntable, demo, Camera);
+        if (ShotGroupShowcase.Requested) ShotGroupShowcase.Populate();
     }
 
     private static Camera MakeCamera(Vector3 eye, Vector3 target, float distance)
