@@ -322,7 +322,7 @@ public sealed partial class QuestView : Component
             parent.SetActive(false);
             _lastCopy = copy;
 
-            var copyGraphics = copy.GetComponentsInChildren<Graphic>();
+            var copyGraphics = copy.GetComponentsInChildren<Graphic>(includeInactive: true);
             var cardGraphics = parent.GetComponentsInChildren<Graphic>(includeInactive: true);
             foreach (var g in cardGraphics) g.Color = g.Color.WithAlpha(0f);
 
