@@ -196,7 +196,7 @@ public static class QuestBoardBuilder
         var row = At(card, "RewardRow", 466f, -46f, 130f, 50f);
         var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>(g =>
         {
-            g.Spacing = 6f;
+            g.Spacing = 10f;
             g.ChildAlignment = TextAnchor.MiddleCenter;
             g.ChildControlWidth = true;
             g.ChildControlHeight = false;
@@ -206,6 +206,8 @@ public static class QuestBoardBuilder
         coin.SceneObject.AddComponent<LayoutElement>(e => { e.PreferredWidth = 40f; e.PreferredHeight = 40f; });
         var reward = ScreenKit.Text(row, "Reward", "0", 34, new Vector2(80f, 50f), default, ScreenKit.Brass, bold: true);
         reward.Wrap = false;
+        // The font's glyphs can run wider than the layout's measure; spill away from the coin, not over it.
+        reward.Alignment = TextAnchor.MiddleLeft;
 
         var done = At(card, "Done", 466f, -100f, 130f, 40f);
         var check = At(done, "Check", 8f, -3f, 34f, 34f);
