@@ -194,19 +194,18 @@ public static class QuestBoardBuilder
         Place(rewardLabel.RectTransform, 466f, -16f);
 
         var row = At(card, "RewardRow", 466f, -46f, 130f, 50f);
+        // Fixed widths: the layout's text measure can differ from the drawn font, and the amount must not run over the coin.
         var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>(g =>
         {
-            g.Spacing = 10f;
+            g.Spacing = 6f;
             g.ChildAlignment = TextAnchor.MiddleCenter;
-            g.ChildControlWidth = true;
+            g.ChildControlWidth = false;
             g.ChildControlHeight = false;
         });
-        var coin = RectTransform.Create("Coin", row, r => r.SizeDelta = new Vector2(40f, 40f));
+        var coin = RectTransform.Create("Coin", row, r => r.SizeDelta = new Vector2(36f, 36f));
         coin.SceneObject.AddComponent<Image>(i => { i.Sprite = Resources.Load<Sprite>("ui/icon_coin"); i.RaycastTarget = false; });
-        coin.SceneObject.AddComponent<LayoutElement>(e => { e.PreferredWidth = 40f; e.PreferredHeight = 40f; });
-        var reward = ScreenKit.Text(row, "Reward", "0", 34, new Vector2(80f, 50f), default, ScreenKit.Brass, bold: true);
+        var reward = ScreenKit.Text(row, "Reward", "0", 32, new Vector2(80f, 50f), default, ScreenKit.Brass, bold: true);
         reward.Wrap = false;
-        // The font's glyphs can run wider than the layout's measure; spill away from the coin, not over it.
         reward.Alignment = TextAnchor.MiddleLeft;
 
         var done = At(card, "Done", 466f, -100f, 130f, 40f);
