@@ -75,8 +75,10 @@ public static class RewardPanels
     private static SceneObject BuildPanel(RectTransform parent, Spec spec, bool portrait)
     {
         // A one-button card is shorter, so it holds no empty band under its button.
-        var size = portrait ? new Vector2(760f, spec.Buttons.Length == 1 ? 780f : 900f) : new Vector2(1240f, 640f);
-        float shift = portrait ? (size.Y - 900f) / 2f : 0f;
+        // Three buttons get a taller card, with the room below.
+        float height = spec.Buttons.Length switch { 1 => 780f, > 2 => 950f, _ => 900f };
+        var size = portrait ? new Vector2(760f, height) : new Vector2(1240f, spec.Buttons.Length > 2 ? 680f : 640f);
+        float shift = portrait && spec.Buttons.Length == 1 ? (size.Y - 900f) / 2f : portrait && spec.Buttons.Length > 2 ? 12f : 0f;
         var card = ScreenKit.SpritePanel(parent, spec.Name, "panel_modal", size);
         var c = card.RectTransform;
         var o = card.SceneObject;
