@@ -181,6 +181,7 @@ public static class DesktopPlatform
         if (!showcase && !StartGame(engine)) return ExitCodes.RuntimeError;
         if (!showcase) UI.PromptShowcase.AttachIfRequested(engine);
         if (!showcase) UI.QuestBoardShowcase.AttachIfRequested(engine);
+        if (!showcase) UI.RewardShowcase.AttachIfRequested(engine);
         var script = CreateScript(run, window, ui.Input.OnKey);
         var notice = new SaveNotice(run.Store, folder => run.Host.ShowNotice(Host.HostTexts.SaveProblem(folder), SaveNotice.ShowSeconds));
 

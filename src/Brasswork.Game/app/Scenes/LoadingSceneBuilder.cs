@@ -33,6 +33,15 @@ public sealed class LoadingSceneBuilder : SceneBuilder
 
     public override string Name => GameScenes.LoadingSceneName;
 
+    /// <summary>A reward canvas filled with the backdrop and the panels; its height stays 1080 units, as the menu's.</summary>
+    private static void RewardCanvasFor(SceneObject controller, string name, bool portrait)
+    {
+        var root = ScreenKit.Overlay(controller, name, RewardSortOrder);
+        root.SceneObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 1f;
+        var canvas = root.SceneObject.AddComponent<RewardCanvas>();
+        RewardPanels.Fill(canvas, portrait);
+    }
+
     public override void Build(Scene scene)
     {
         // Keeps itself alive and unique; its catalogue comes from content/catalogue.
@@ -50,8 +59,8 @@ public sealed class LoadingSceneBuilder : SceneBuilder
 
         // The reward panels' two canvases; the controller shows the one it uses at start.
         var rewards = new SceneObject("RewardController");
-        ScreenKit.Overlay(rewards, RewardController.PortraitCanvasName, RewardSortOrder).SceneObject.AddComponent<RewardCanvas>();
-        ScreenKit.Overlay(rewards, RewardController.LandscapeCanvasName, RewardSortOrder).SceneObject.AddComponent<RewardCanvas>();
+        RewardCanvasFor(rewards, RewardController.PortraitCanvasName, portrait: true);
+        RewardCanvasFor(rewards, RewardController.LandscapeCanvasName, portrait: false);
         rewards.AddComponent<RewardController>();
 
         var unit = new SceneObject("MainLoadingUnit");

@@ -148,6 +148,7 @@ public static class GameSprites
         Icon("crosshair", IconArt.Crosshair);
         Icon("bullet", IconArt.Bullet);
         Icon("range", IconArt.Range);
+        Icon("clock", RewardIconArt.Clock);
         return [.. list];
     }
 }

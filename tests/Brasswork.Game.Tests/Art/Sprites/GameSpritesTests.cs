@@ -25,7 +25,7 @@ public class GameSpritesTests
     [
         "lock", "coin", "back", "settings", "sound_on", "sound_off", "aim", "reload", "laser", "light", "trigger",
         "target_stand", "target_popup", "target_random", "zoom_in", "zoom_out", "quests", "video", "shop", "close",
-        "check", "play", "star", "crosshair", "bullet", "range",
+        "check", "play", "star", "crosshair", "bullet", "range", "clock",
     ];
 
     public static TheoryData<string> NineSliced()
