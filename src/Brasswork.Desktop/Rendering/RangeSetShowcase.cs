@@ -34,6 +34,16 @@ public sealed class RangeSetShowcase(int range) : SceneBuilder
     {
         var root = RangeSets.Build(range, "Range" + range);
         root.GetComponentInChildren<RangeAtmosphere>()?.Apply();
+        // The can range's cans come from its manager in the game; the showcase stands a few on the plank.
+        var spawns = root.GetComponentInChildren<CansManager>()?.canSpawns;
+        var templates = range == 2 ? RangeSets.CanTemplates() : [];
+        for (int i = 0; spawns != null && i < templates.Count * 2 && i * 2 + 1 < spawns.Transform.ChildCount; i++)
+        {
+            var spot = spawns.Transform.GetChild(i * 2 + 1).Position;
+            var can = Engine.Engine.Current.Get<Templates>().Instantiate(templates[i % templates.Count], root.Transform);
+            can.Transform.Position = new Vector3(spot.X, RangeSets.CanStandTop, spot.Z);
+            can.Transform.Rotation = Mathx.Euler(0, i * 47f, 0);
+        }
         string view = Environment.GetEnvironmentVariable(ViewVariable) ?? "";
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>(c =>

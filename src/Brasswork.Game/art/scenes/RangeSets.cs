@@ -88,14 +88,16 @@ public static class RangeSets
         kit.AmmoLamp("Ammo lamp right", new Vector3(0.85f, -0.45f, 2.5f));
     }
 
-    /// <summary>A standing target's lane: the low wall it drops behind, the carriage rail and a number post.</summary>
-    private static void TargetLane(RangeKit kit, int i, Vector3 pivot, float halfSize, float travel, Material wall, Material rail)
+    /// <summary>A standing target's lane: the turf mound it drops behind (a kerb of concrete on its crest) and the carriage rail.</summary>
+    private static void TargetLane(RangeKit kit, int i, Vector3 pivot, float halfSize, float travel, Material turf, Material rail)
     {
         float top = pivot.Y + 0.12f;
         float width = halfSize * 2f + travel * 2f + 0.24f;
         float h = top - RangeKit.Floor;
-        kit.Box("Target wall " + i, new Vector3(width, h, 0.24f), new Vector3(pivot.X, RangeKit.Floor + h / 2f, pivot.Z - 0.4f), wall, BodyType.Default, bevel: 0.02f);
-        kit.Box("Wall cap " + i, new Vector3(width + 0.06f, 0.05f, 0.32f), new Vector3(pivot.X, top + 0.025f, pivot.Z - 0.4f), kit.Mat(MaterialNames.Concrete), BodyType.Default, bevel: 0.01f);
+        // The mound's crest sits just in front of the pivot; its back slope runs under the lowered target.
+        var mound = kit.Berm("Target mound " + i, 0f, h * 2.4f, h, width + h * 1.5f, turf);
+        mound.Transform.Position = new Vector3(pivot.X, RangeKit.Floor - 0.05f, pivot.Z - 0.3f - h * 1.2f);
+        kit.Box("Mound kerb " + i, new Vector3(width, 0.12f, 0.2f), new Vector3(pivot.X, top - 0.02f, pivot.Z - 0.3f), kit.Mat(MaterialNames.Concrete), BodyType.Default, bevel: 0.015f);
         kit.Box("Target rail " + i, new Vector3(width - 0.1f, 0.05f, 0.08f), new Vector3(pivot.X, pivot.Y - 0.1f, pivot.Z), rail, BodyType.Metal, bevel: 0.006f);
         float ph = pivot.Y - 0.1f - RangeKit.Floor;
         foreach (float dx in new[] { -width / 2f + 0.15f, width / 2f - 0.15f })
@@ -106,7 +108,7 @@ public static class RangeSets
     {
         var board = kit.Tinted(MaterialNames.Cardboard, "Target backer", new Color(0.6f, 0.47f, 0.32f));
         var frame = kit.Tinted(MaterialNames.Birch, "Target frame", new Color(0.74f, 0.62f, 0.44f));
-        var wall = kit.Tinted(MaterialNames.Concrete, "Target wall", new Color(0.5f, 0.49f, 0.46f));
+        var wall = kit.Tinted(MaterialNames.Grass, "Mound turf", new Color(0.34f, 0.4f, 0.2f), 0.95f);
         var rail = kit.Mat(MaterialNames.PhosphatedSteel);
         for (int i = 0; i < xs.Length; i++)
         {
@@ -192,7 +194,7 @@ public static class RangeSets
             a.fogEnd = 90f;
             a.environmentIntensity = 0.25f;
         });
-        var pole = kit.Mat(MaterialNames.PaintedMetal);
+        var pole = kit.Tinted(MaterialNames.PaintedMetal, "Spot pole", new Color(0.12f, 0.13f, 0.13f));
         var lights = new Light?[LaneX.Length];
         for (int i = 0; i < LaneX.Length; i++)
         {
@@ -251,7 +253,7 @@ public static class RangeSets
         var earth = kit.Tinted(MaterialNames.Grass, "Berm turf", new Color(0.4f, 0.44f, 0.24f), 0.95f);
         kit.Berm("Back berm", 16f, 8f, 5f, 30f, earth);
         TreeLine(kit, 26f, 36f, 22, RangeKit.Floor + 0.5f, 5);
-        FiringLine(kit, 2.4f);
+        FiringLine(kit, 3.2f);
         Lamps(kit);
         Sun(kit, new Vector3(36, 28, 0), new Color(1f, 0.9f, 0.76f), 1.3f);
         Atmosphere(kit, a =>
@@ -370,6 +372,7 @@ public static class RangeSets
             a.fogEnd = 650f;
         });
         PopUpTargets(kit, LongX, LongZ, RangeTargets.LongFaceHalfSize, 0.2f, 0.6f);
+        kit.Operator(RangeType.STANDARD);
         // Distance boards every 25 m and wind flags on both sides.
         var board = kit.Tinted(MaterialNames.PaintedMetal, "Distance board", new Color(0.9f, 0.88f, 0.8f));
         var post = kit.Tinted(MaterialNames.Walnut, "Board post", new Color(0.4f, 0.3f, 0.2f));
@@ -396,7 +399,7 @@ public static class RangeSets
     {
         const float halfWidth = 3.2f, length = 22f;
         var concrete = kit.Mat(MaterialNames.Concrete);
-        var wallPaint = kit.Tinted(MaterialNames.Concrete, "Booth wall", new Color(0.46f, 0.47f, 0.45f));
+        var wallPaint = kit.Tinted(MaterialNames.PaintedMetal, "Booth wall", new Color(0.5f, 0.51f, 0.48f), 0.85f);
         var baffleMat = kit.Tinted(MaterialNames.PaintedMetal, "Baffle", new Color(0.24f, 0.27f, 0.26f));
         var steel = kit.Mat(MaterialNames.PhosphatedSteel);
         var rubber = kit.Mat(MaterialNames.Rubber);
