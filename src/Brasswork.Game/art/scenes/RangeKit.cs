@@ -299,7 +299,7 @@ public sealed class RangeKit
     {
         float crest = MathF.Min(depth * 0.25f, 1.5f);
         var section = Outlines.Polygon(new(0, 0), new(depth, 0), new(depth * 0.5f + crest * 0.5f, height), new(depth * 0.5f - crest * 0.5f, height));
-        var mesh = Extrusion.Extrude(new Shape(section.Oriented()), width, EdgeTreatment.Round(MathF.Min(0.6f, height * 0.15f), 2), Axis.X,
+        var mesh = Extrusion.Extrude(new Shape(section.Oriented()), width, EdgeTreatment.Round(MathF.Min(0.6f, height * 0.2f), 3), Axis.X,
             SurfaceOptions.Default, name);
         return Solid(name, mesh, new Vector3(0, Floor - 0.05f, zFront), earth, BodyType.Default);
     }

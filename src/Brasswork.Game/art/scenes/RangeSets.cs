@@ -95,8 +95,8 @@ public static class RangeSets
         float width = halfSize * 2f + travel * 2f + 0.24f;
         float h = top - RangeKit.Floor;
         // The mound's crest sits just in front of the pivot; its back slope runs under the lowered target.
-        var mound = kit.Berm("Target mound " + i, 0f, h * 2.4f, h, width + h * 1.5f, turf);
-        mound.Transform.Position = new Vector3(pivot.X, RangeKit.Floor - 0.05f, pivot.Z - 0.3f - h * 1.2f);
+        var mound = kit.Berm("Target mound " + i, 0f, h * 4f, h, width + h, turf);
+        mound.Transform.Position = new Vector3(pivot.X, RangeKit.Floor - 0.05f, pivot.Z - 0.3f - h * 2f);
         kit.Box("Mound kerb " + i, new Vector3(width, 0.12f, 0.2f), new Vector3(pivot.X, top - 0.02f, pivot.Z - 0.3f), kit.Mat(MaterialNames.Concrete), BodyType.Default, bevel: 0.015f);
         kit.Box("Target rail " + i, new Vector3(width - 0.1f, 0.05f, 0.08f), new Vector3(pivot.X, pivot.Y - 0.1f, pivot.Z), rail, BodyType.Metal, bevel: 0.006f);
         float ph = pivot.Y - 0.1f - RangeKit.Floor;
