@@ -251,7 +251,9 @@ public sealed class RangeKit
             Box("Upright", new Vector3(0.035f, len, 0.022f), pivot + new Vector3(x, up * len / 2f, 0.03f), frame, BodyType.Wood, t, isStatic: false, bevel: 0.003f);
         }
         Box("Crossbar", new Vector3(side * 1.02f, 0.04f, 0.022f), pivot + new Vector3(0, up * stem, 0.03f), frame, BodyType.Wood, t, isStatic: false, bevel: 0.003f);
-        Box("Backer", new Vector3(side + 0.03f, side + 0.03f, 0.01f), pivot + centre + new Vector3(0, 0, 0.012f), board, BodyType.Wood, t, isStatic: false, bevel: 0.002f);
+        // Far faces need their backer well behind the paper, or depth precision lets it show through.
+        float gap = MathF.Max(0.012f, halfSize * 0.08f);
+        Box("Backer", new Vector3(side + 0.03f, side + 0.03f, 0.01f), pivot + centre + new Vector3(0, 0, gap), board, BodyType.Wood, t, isStatic: false, bevel: 0.002f);
 
         var face = new SceneObject(RangeTargets.FaceName, pose);
         face.Transform.Position = pivot + centre;
