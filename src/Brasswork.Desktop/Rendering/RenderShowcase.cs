@@ -11,7 +11,8 @@ namespace Brasswork.Desktop.Rendering;
 /// BRASSWORK_SHOWCASE=1 (or "workbench") draws the lit workbench (<see cref="WorkbenchScene"/>),
 /// "workbench-close" the same bench from a few centimetres, "range" the dusk range that pins down
 /// the renderer's conventions (<see cref="DuskRangeScene"/>), "weapons" or "weapon:&lt;n&gt;" the weapon gallery
-/// (<see cref="WeaponGalleryScene"/>).
+/// (<see cref="WeaponGalleryScene"/>), "range:&lt;n&gt;" range n's set seen from the shooter's eye
+/// (<see cref="RangeSetShowcase"/>).
 /// </summary>
 public static class RenderShowcase
 {
@@ -20,7 +21,7 @@ public static class RenderShowcase
 
     private static string? Mode => Environment.GetEnvironmentVariable(EnvironmentVariable);
 
-    public static bool Requested => Mode is "1" or "workbench" or "workbench-close" or "range" || WeaponGallery.Requested;
+    public static bool Requested => Mode is "1" or "workbench" or "workbench-close" or "range" || RangeSetShowcase.Requested(Mode) || WeaponGallery.Requested;
 
     /// <summary>Builds the scene into the engine's active scene and returns the renderer that draws it.</summary>
     public static IFrameRenderer Create(Engine.Engine engine, FontLibrary fonts)
@@ -29,6 +30,7 @@ public static class RenderShowcase
         if (WeaponGallery.Requested) return WeaponGallery.Create(engine, fonts);
         SceneBuilder scene = Mode switch
         {
+            _ when RangeSetShowcase.Requested(Mode) => new RangeSetShowcase(RangeSetShowcase.Number(Mode)),
             "range" => new DuskRangeScene(),
             "workbench-close" => new WorkbenchScene(closeUp: true),
             _ => new WorkbenchScene(),

@@ -8,7 +8,7 @@ namespace Brasswork.Game.Tests.App;
 public class BootTests
 {
     private static readonly string[] BootOrder =
-        ["0_Loading", "3_Shop", "4_Range0", "5_Range1", "6_Range2", "7_Range3", "1_Main"];
+        ["0_Loading", "3_Shop", "4_Range0", "5_Range1", "6_Range2", "7_Range3", "8_Range4", "1_Main"];
 
     [Fact]
     public void The_game_boots_headless_to_the_menu_and_the_loading_scene_goes()
@@ -19,7 +19,7 @@ public class BootTests
         Assert.Equal(BootOrder, AppTestKit.LoadedSceneLines(host));
         Assert.Equal("1_Main", host.Engine.Scenes.ActiveScene.Name);
         Assert.Null(host.Engine.Scenes.GetSceneByName("0_Loading"));
-        Assert.Equal(["1_Main", "3_Shop", "4_Range0", "5_Range1", "6_Range2", "7_Range3"],
+        Assert.Equal(["1_Main", "3_Shop", "4_Range0", "5_Range1", "6_Range2", "7_Range3", "8_Range4"],
             AppTestKit.LoadedSceneNames(host).Order(StringComparer.Ordinal).ToArray());
 
         var unit = MainLoadingUnit.Instance!;
@@ -41,7 +41,7 @@ public class BootTests
         var unit = MainLoadingUnit.Instance!;
         Assert.True(unit.isVisualProgress);
         Assert.True(unit.loadingView!.ActiveSelf);
-        Assert.Equal(5, unit.visualOperations.Count);
+        Assert.Equal(6, unit.visualOperations.Count);
 
         int frames = 0;
         while (unit.isVisualProgress && frames++ < 200)
@@ -142,7 +142,7 @@ public class BootTests
     {
         using var engine = GameBoot.CreateEngine(ExceptionPolicy.Throw);
         var scenes = engine.Scenes;
-        Assert.Equal(8, scenes.SceneCountInBuildSettings);
+        Assert.Equal(9, scenes.SceneCountInBuildSettings);
         Assert.Equal(GameScenes.Loading, scenes.BuildIndexOf("0_Loading"));
         Assert.Equal(GameScenes.Main, scenes.BuildIndexOf("1_Main"));
         Assert.Equal(GameScenes.Game, scenes.BuildIndexOf(GameScenes.GameSceneName));
@@ -164,7 +164,7 @@ public class BootTests
     {
         using var host = AppTestKit.BootToMenu();
         var unit = MainLoadingUnit.Instance!;
-        var locations = new[] { "3_Shop", "4_Range0", "5_Range1", "6_Range2", "7_Range3" };
+        var locations = new[] { "3_Shop", "4_Range0", "5_Range1", "6_Range2", "7_Range3", "8_Range4" };
         var before = locations.Select(n => host.Engine.Scenes.GetSceneByName(n)!.Handle).ToArray();
 
         unit.LoadGame();

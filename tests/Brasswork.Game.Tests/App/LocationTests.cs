@@ -53,12 +53,12 @@ public class LocationTests
         host.Step(2);
         Assert.False(Root("ShopBackdrop").ActiveSelf);
         Assert.True(Root("Range1").ActiveSelf);
-        Assert.Equal("Range 2", Root("Range1").GetComponentInChildren<Text>()!.Value);
+        Assert.False(Root("Range0").ActiveSelf);
     }
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(4)]
+    [InlineData(5)]
     public void An_unknown_range_is_reported_and_changes_nothing(int range)
     {
         var controller = InGame(out var host);

@@ -9,7 +9,7 @@ public static class GameScenes
     public const string MainSceneName = "1_Main";
     public const string GameSceneName = "2_Game";
     public const string ShopSceneName = "3_Shop";
-    public const int RangeCount = 4;
+    public const int RangeCount = 5;
 
     public const int Loading = 0;
     public const int Main = 1;
@@ -40,7 +40,7 @@ public static class GameScenes
             new LocationSceneBuilder(ShopSceneName, "ShopBackdrop", Localization.FrameTexts.LocationShop, "Shop"),
         };
         for (int i = 0; i < RangeCount; i++)
-            list.Add(new LocationSceneBuilder(RangeSceneName(i), "Range" + i, Localization.FrameTexts.LocationRange(i), "Range " + (i + 1)));
+            list.Add(new RangeSceneBuilder(i));
         return list;
     }
 }

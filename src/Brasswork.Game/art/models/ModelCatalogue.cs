@@ -41,6 +41,8 @@ public static class ModelCatalogue
         d[Hands.Name] = Hands.Define;
         // Rail adapters that the weapon table fits under parts where a weapon has no rail.
         foreach (var (name, define) in RailAdapters.All) d[name] = define;
+        // The can range's cans.
+        foreach (var name in Range.RangeCans.Names) d[name] = () => Range.RangeCans.Define(name)!;
         return d;
     }
 
