@@ -16,11 +16,17 @@ namespace Brasswork.Game.Ranges;
 /// collider (a label, a ring) blink with the can but stay put when it breaks. The pieces stay
 /// children of the can, so destroying the can clears its fragments too.
 /// </para>
+/// <para>
+/// A can may instead carry a hidden child group named "fragments" (<see cref="FRAGMENTS_GROUP"/>) of
+/// torn pieces with renderers only: then the whole can stays one solid piece until hit, and the hit
+/// hides it and lets the torn pieces fly, each given a collider and a body of its own.
+/// </para>
 /// </summary>
 public sealed class CanTarget : Component
 {
     public const string TARGET_NAME = "10";
     public const string FRAGMENT_NAME = "Fragment";
+    public const string FRAGMENTS_GROUP = "fragments";
 
     public const float FRAGMENT_MASS = 100f;
     /// <summary>
@@ -45,10 +51,20 @@ public sealed class CanTarget : Component
     [NonSerialized] private readonly List<Action?> _due = [];
     [NonSerialized] private RaycastHit[] _standHits = new RaycastHit[16];
 
+    // The torn pieces shown in place of the whole can when it breaks, if the can has them.
+    [NonSerialized] private Transform? _shards;
+
     protected override void Awake()
     {
+        _shards = Transform.Find(FRAGMENTS_GROUP);
         myCols = GetComponentsInChildren<Collider>(true);
         myRenderers = GetComponentsInChildren<Renderer>(true);
+        if (_shards != null)
+        {
+            // The torn pieces are not part of the whole can: they neither blink with it nor score.
+            myCols.RemoveAll(c => c.Transform.IsChildOf(_shards));
+            myRenderers.RemoveAll(r => r.Transform.IsChildOf(_shards));
+        }
         if (myCols.Count == 0)
             Log.Warning($"CanTarget '{Name}': the can has no colliders, so no shot can break it");
         if (myRenderers.Count == 0)
@@ -156,6 +172,12 @@ public sealed class CanTarget : Component
             hitPart.SceneObject.GetComponent<Rigidbody>()?.AddExplosionForce(EXPLOSION_FORCE, hitPoint, EXPLOSION_RADIUS);
             return;
         }
+        if (_shards != null && Shatter(hitPoint))
+        {
+            OnHit?.Invoke(this);
+            wasHit = true;
+            return;
+        }
         foreach (var c in myCols)
         {
             if (c == null) continue;
@@ -168,6 +190,53 @@ public sealed class CanTarget : Component
         }
         OnHit?.Invoke(this);
         wasHit = true;
+    }
+
+    // Swaps the whole can for its torn pieces: each piece gets a collider round its own bounds (tagged as
+    // the can was, named "Fragment" so it never pays) and a body, blown away from the hit point. From
+    // here on the pieces are the can's colliders and renderers, so the blink-out and freeze act on them.
+    private bool Shatter(Vector3 hitPoint)
+    {
+        var shards = _shards!;
+        var pieces = new List<Renderer>();
+        foreach (var r in shards.SceneObject.GetComponentsInChildren<Renderer>(true)) pieces.Add(r);
+        if (pieces.Count == 0)
+        {
+            Log.Warning($"CanTarget '{Name}': its \"{FRAGMENTS_GROUP}\" group has no pieces; the whole can breaks as one piece");
+            _shards = null;
+            return false;
+        }
+        string tag = myCols.Count > 0 && myCols[0] != null ? myCols[0].SceneObject.Tag : "target";
+        foreach (var c in myCols)
+        {
+            if (c == null) continue;
+            c.Enabled = false;
+            c.SceneObject.Name = FRAGMENT_NAME;
+        }
+        SetRenderers(false);
+        shards.SceneObject.SetActive(true);
+        var cols = new List<Collider>(pieces.Count);
+        foreach (var r in pieces)
+        {
+            r.Enabled = true;
+            var piece = r.SceneObject;
+            piece.Name = FRAGMENT_NAME;
+            piece.Tag = tag;
+            var b = r.Bounds;
+            var col = piece.AddComponent<SphereCollider>(c =>
+            {
+                c.Center = piece.Transform.InverseTransformPoint(b.Center);
+                c.Radius = MathF.Max(0.004f, b.Extents.Length() * 0.6f);
+            });
+            cols.Add(col);
+            var body = piece.GetOrAddComponent<Rigidbody>();
+            body.IsKinematic = false;
+            body.Mass = FRAGMENT_MASS;
+            body.AddExplosionForce(EXPLOSION_FORCE, hitPoint, EXPLOSION_RADIUS);
+        }
+        myCols = cols;
+        myRenderers = pieces;
+        return true;
     }
 
     /// <summary>Runs <paramref name="action"/> (if any) after max(0, delay) seconds of game time, while the can lives.</summary>

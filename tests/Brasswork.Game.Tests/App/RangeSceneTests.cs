@@ -193,6 +193,35 @@ public class RangeSceneTests
         Assert.Equal("target", hit.Collider!.SceneObject.Tag);
     }
 
+    [Fact]
+    public void A_real_can_breaks_into_its_torn_pieces_which_fly_and_never_pay_again()
+    {
+        using var host = Range(2);
+        var manager = Root(host, 2).GetComponentInChildren<CansManager>()!;
+        manager.InitMode(CansManager.MODE_STATIC);
+        host.Advance(1.0); // blinked in and solid
+        var can = manager.presentCans[0];
+        var whole = can.myRenderers.ToList();
+        Assert.All(whole, r => Assert.True(r.Enabled));
+
+        var aim = Vector3.Normalize(can.Transform.Position + new Vector3(0, 0.05f, 0));
+        Assert.True(Physics.Raycast(Vector3.Zero, aim, out var hit));
+        Assert.Equal(CanTarget.TARGET_NAME, hit.Collider!.SceneObject.Name);
+        manager.CheckHit(hit);
+
+        Assert.True(can.wasHit);
+        Assert.All(whole, r => Assert.False(r.Enabled));
+        Assert.True(can.myCols.Count >= 3);
+        Assert.All(can.myCols, c => Assert.Equal(CanTarget.FRAGMENT_NAME, c.SceneObject.Name));
+        Assert.All(can.myRenderers, r => Assert.True(r.Enabled && r.SceneObject.ActiveInHierarchy));
+        var before = can.myRenderers.Select(r => r.Bounds.Center).ToList();
+        host.Advance(0.3);
+        float moved = can.myRenderers.Select((r, i) => Vector3.Distance(r.Bounds.Center, before[i])).Max();
+        Assert.True(moved > 0.05f, $"the pieces moved only {moved} m");
+        // No piece scores: nothing in the can range is named "10" any more but the other cans.
+        Assert.DoesNotContain(can.myCols, c => c.SceneObject.Name == CanTarget.TARGET_NAME);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
