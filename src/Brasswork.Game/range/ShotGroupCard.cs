@@ -118,7 +118,8 @@ public sealed class ShotGroupCard : Component
         var local = face.InverseTransformPoint(shot.Point);
         var scale = face.LossyScale;
         float s = MathF.Abs(scale.X) > 1e-6f ? MathF.Abs(scale.X) : 1f;
-        _halfMetres = faceHalfSize * s;
+        // The range says how big each face is (the long range's are larger); a bare face gets the default.
+        _halfMetres = face.SceneObject.GetComponent<RangeTargetFace>() != null ? RangeTargets.HalfSizeOf(face.SceneObject) : faceHalfSize * s;
         Stats.AddHit(new Vector2(local.X * s, local.Y * MathF.Abs(scale.Y > 1e-6f ? scale.Y : s)), shot.Ring);
     }
 
