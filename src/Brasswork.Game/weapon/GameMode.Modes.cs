@@ -121,9 +121,10 @@ public sealed partial class GameMode
         TouchPad.onDownPointer.Subscribe(this, static (_, self) => { if (!self.isEditPart.Value) self.isTrigger.Value = true; }).AddTo(dis);
         TouchPad.onUpPointer.Subscribe(this, static (_, self) => { if (!self.isEditPart.Value) self.isTrigger.Value = false; }).AddTo(dis);
 
-        var shot = HasButton("shot") ? VButton.GetButton("shot")?.image : null;
-        if (shot != null)
+        // Each control group may carry its own "shot" button: every one of them pulls the trigger.
+        foreach (var button in Brasswork.Engine.Engine.Current.Scenes.FindAll<VButton>(includeInactive: true))
         {
+            if (button.IsDestroyed || button.nameObject != "shot" || button.image is not { } shot) continue;
             shot.OnPointerDownAsObservable().Subscribe(this, static (_, self) =>
             {
                 self.isTrigger.Value = true;
@@ -699,9 +700,6 @@ public sealed partial class GameMode
         if (modeGroups.Length < 2 || modeGroups[0] == null) ReportMissing("modeGroups[0]", "the edit controls never hide");
         if (modeGroups.Length < 2 || modeGroups[1] == null) ReportMissing("modeGroups[1]", "the fire controls never hide");
     }
-
-    private static bool HasButton(string name) =>
-        Brasswork.Engine.Engine.Current.Scenes.FindAll<VButton>(includeInactive: true).Exists(b => b.nameObject == name && !b.IsDestroyed);
 
     private static bool HasText(string name) =>
         Brasswork.Engine.Engine.Current.Scenes.FindAll<VTextValue>(includeInactive: true).Exists(t => t.nameText == name && !t.IsDestroyed);
