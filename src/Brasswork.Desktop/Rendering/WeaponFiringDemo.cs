@@ -87,14 +87,14 @@ public sealed class WeaponFiringDemo : Component
         Catcher("Floor", new Vector3(0f, -0.05f, 0f), new Vector3(12f, 0.1f, 12f));
 
         // The named rounds texts and reload buttons the controller drives (off screen: the caption shows the rounds).
-        foreach (var name in new[] { "ammo_fire", "ammo_edit" })
+        foreach (var name in GameMode.ModeTexts)
         {
             var o = new SceneObject(name, Transform);
             o.AddComponent<Brasswork.Engine.UI.Text>();
-            o.AddComponent<VTextValue>(t => { t.nameText = name; t.isOtherType = true; });
+            o.AddComponent<VTextValue>(t => { t.nameText = name; t.isOtherType = name != "coin"; });
         }
-        // ... and the reload, laser and light switches it looks up (the keys stand in for them here).
-        foreach (var name in (string[])["reload_edit", "reload_fire", .. GameMode.LaserButtons, .. GameMode.LightButtons])
+        // ... and the named buttons it listens to (the keys stand in for them here).
+        foreach (var name in GameMode.ModeButtons)
         {
             var o = new SceneObject(name, Transform);
             o.AddComponent<Brasswork.Engine.UI.Image>();

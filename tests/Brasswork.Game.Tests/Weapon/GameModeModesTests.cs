@@ -338,6 +338,16 @@ public sealed class GameModeModesTests
         Assert.Same(first, mode.currentWeapon);
         Assert.Equal(Pistol.Ammo - 4, mode.ammo.Value);
         Assert.True(first.Transform.IsChildOf(rig.Hands.Root.Transform));
+
+        // Closing the list lowers the weapon back into view and brings the fire controls back.
+        Assert.True(mode.touchPadWeapon!.IsShopOffset);
+        rig.Click("hide_weapons");
+        rig.Host.Advance(0.6);
+        Assert.Empty(rig.OpenPanels);
+        Assert.False(mode.touchPadWeapon.IsShopOffset);
+        Assert.Equal(1f, rig.FireGroup.Alpha);
+        Assert.True(Touchable(rig.FireGroup));
+        Assert.False(Touchable(rig.EditGroup));
     }
 
     [Theory]
