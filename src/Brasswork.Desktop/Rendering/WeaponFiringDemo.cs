@@ -101,6 +101,12 @@ public sealed class WeaponFiringDemo : Component
             o.AddComponent<VButton>(b => b.nameObject = name);
         }
 
+        // ... the panels it shows and hides, and the two control groups (empty here).
+        foreach (var name in GameMode.Panels)
+            new SceneObject(name, Transform).AddComponent<VUIAnimator>(a => a.nameAnimator = name);
+        var groups = new[] { "edit controls", "fire controls" }
+            .Select(n => new SceneObject(n, Transform).AddComponent<Brasswork.Engine.UI.CanvasGroup>()).ToArray();
+
         var rig = Hands.Assemble();
         rig.Root.SetActive(false);
         _hands = new SceneObject("HandsManager").AddComponent<HandsManager>(m =>
@@ -124,6 +130,7 @@ public sealed class WeaponFiringDemo : Component
             m.weaponList = weapons;
             m.mainWeaponTrans = holder.Transform;
             m.shellObj = shell;
+            m.modeGroups = groups;
             data.ApplyTo(m);
         });
         Show(controls.Weapon, controls.Parts, controls.Camouflage);
@@ -145,7 +152,10 @@ public sealed class WeaponFiringDemo : Component
         if (mode == null || Setting.Instance is not { } setting) return;
         setting.gb.choose = weapon;
         mode.isTrigger.Value = false;
+        // The holder stays over the demo's bench: the game's change of mode would move it to a range's eye point.
+        var holderPose = mode.mainWeaponTrans is { } h ? (h.Position, h.Rotation) : default;
         mode.isEditMode.Value = !_withHands;
+        mode.mainWeaponTrans?.SetPositionAndRotation(holderPose.Position, holderPose.Rotation);
         mode.SetStart();
         var w = mode.currentWeapon;
         if (w == null) return;
