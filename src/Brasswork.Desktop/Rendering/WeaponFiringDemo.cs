@@ -87,19 +87,25 @@ public sealed class WeaponFiringDemo : Component
         Catcher("Floor", new Vector3(0f, -0.05f, 0f), new Vector3(12f, 0.1f, 12f));
 
         // The named rounds texts and reload buttons the controller drives (off screen: the caption shows the rounds).
-        foreach (var name in new[] { "ammo_fire", "ammo_edit" })
+        foreach (var name in GameMode.ModeTexts)
         {
             var o = new SceneObject(name, Transform);
             o.AddComponent<Brasswork.Engine.UI.Text>();
-            o.AddComponent<VTextValue>(t => { t.nameText = name; t.isOtherType = true; });
+            o.AddComponent<VTextValue>(t => { t.nameText = name; t.isOtherType = name != "coin"; });
         }
-        // ... and the reload, laser and light switches it looks up (the keys stand in for them here).
-        foreach (var name in (string[])["reload_edit", "reload_fire", .. GameMode.LaserButtons, .. GameMode.LightButtons])
+        // ... and the named buttons it listens to (the keys stand in for them here).
+        foreach (var name in GameMode.ModeButtons)
         {
             var o = new SceneObject(name, Transform);
             o.AddComponent<Brasswork.Engine.UI.Image>();
             o.AddComponent<VButton>(b => b.nameObject = name);
         }
+
+        // ... the panels it shows and hides, and the two control groups (empty here).
+        foreach (var name in GameMode.Panels)
+            new SceneObject(name, Transform).AddComponent<VUIAnimator>(a => a.nameAnimator = name);
+        var groups = new[] { "edit controls", "fire controls" }
+            .Select(n => new SceneObject(n, Transform).AddComponent<Brasswork.Engine.UI.CanvasGroup>()).ToArray();
 
         var rig = Hands.Assemble();
         rig.Root.SetActive(false);
@@ -124,6 +130,7 @@ public sealed class WeaponFiringDemo : Component
             m.weaponList = weapons;
             m.mainWeaponTrans = holder.Transform;
             m.shellObj = shell;
+            m.modeGroups = groups;
             data.ApplyTo(m);
         });
         Show(controls.Weapon, controls.Parts, controls.Camouflage);
@@ -145,7 +152,10 @@ public sealed class WeaponFiringDemo : Component
         if (mode == null || Setting.Instance is not { } setting) return;
         setting.gb.choose = weapon;
         mode.isTrigger.Value = false;
+        // The holder stays over the demo's bench: the game's change of mode would move it to a range's eye point.
+        var holderPose = mode.mainWeaponTrans is { } h ? (h.Position, h.Rotation) : default;
         mode.isEditMode.Value = !_withHands;
+        mode.mainWeaponTrans?.SetPositionAndRotation(holderPose.Position, holderPose.Rotation);
         mode.SetStart();
         var w = mode.currentWeapon;
         if (w == null) return;
