@@ -103,7 +103,15 @@ internal sealed class ModesRig : IDisposable
         new SceneObject("RewardNode").AddComponent<RewardNode>();
         var rewards = new SceneObject("RewardController");
         foreach (var canvasName in new[] { RewardController.PortraitCanvasName, RewardController.LandscapeCanvasName })
-            new SceneObject(canvasName, rewards).AddComponent<RewardCanvas>();
+        {
+            // A reward canvas needs its backdrop to start.
+            var rewardCanvas = new SceneObject(canvasName, rewards);
+            new SceneObject("RewardPanel", rewardCanvas).SetActive(false);
+            var panel = new SceneObject("FreeReloadReward", rewardCanvas);
+            panel.AddComponent<RewardPanel>(p => p.panelState = 5);
+            panel.SetActive(false);
+            rewardCanvas.AddComponent<RewardCanvas>();
+        }
         rewards.AddComponent<RewardController>();
         new SceneObject("GameCanvas").AddComponent<GameCanvas>();
         new SceneObject("GameTimer").AddComponent<GameTimer>();
@@ -273,7 +281,7 @@ public sealed class GameModeModesTests
         Assert.Equal([true, false, false], mode.weaponSelectedList.Select(m => m.ActiveSelf));
         rig.Setting.COIN.Value = 345;
         Assert.Equal("345", rig.Host.Engine.Scenes.FindAll<VTextValue>().First(t => t.nameText == "coin").SceneObject.GetComponent<Text>()!.Value);
-        Assert.False(rig.Host.Logs.Entries.Any(e => e.Level == LogLevel.Error), "a complete scene logs no error");
+        Assert.False(rig.Host.Logs.Entries.Any(e => e.Level == LogLevel.Error), "a complete scene logs no error: " + string.Join(" | ", rig.Host.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
     }
 
     [Theory]
