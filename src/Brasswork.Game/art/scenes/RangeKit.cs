@@ -87,7 +87,8 @@ public sealed class RangeKit
         Transform? parent = null, Quaternion? rotation = null, bool isStatic = true, float bevel = 0.004f, bool shadows = true)
     {
         float b = MathF.Min(bevel, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.3f);
-        var mesh = b > 0 ? Boxes.Bevelled(size, b) : Primitives.Box(size);
+        // Plain boxes get uv in metres like the kit's, so a floor's pattern keeps its size instead of stretching once over it.
+        var mesh = b > 0 ? Boxes.Bevelled(size, b) : MeshTools.BoxUv(Primitives.Box(size));
         var o = Group(name, position, parent, rotation);
         o.AddComponent<MeshFilter>(f => f.Mesh = mesh);
         o.AddComponent<MeshRenderer>(r => { r.Material = material; r.Static = isStatic; r.CastShadows = shadows; });

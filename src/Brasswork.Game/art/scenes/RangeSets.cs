@@ -405,18 +405,38 @@ public static class RangeSets
         var rubber = kit.Mat(MaterialNames.Rubber);
         var g = kit.Group("Booth", Vector3.Zero).Transform;
 
-        kit.Box("Floor", new Vector3(halfWidth * 2f, 0.1f, length + 4f), new Vector3(0, RangeKit.Floor - 0.05f, length / 2f - 2f), concrete, BodyType.Default, g, bevel: 0);
+        // Power-floated concrete: a fine speckle, not the coarse aggregate of a yard.
+        var floor = kit.Tinted(MaterialNames.Concrete, "Range floor", new Color(0.6f, 0.59f, 0.56f), 0.85f);
+        floor.PatternScale = 0.18f;
+        floor.PatternStrength = 0.55f;
+        kit.Box("Floor", new Vector3(halfWidth * 2f, 0.1f, length + 4f), new Vector3(0, RangeKit.Floor - 0.05f, length / 2f - 2f), floor, BodyType.Default, g, bevel: 0);
+        FloorMarks(kit, g, halfWidth, length);
         kit.Box("Ceiling", new Vector3(halfWidth * 2f, 0.1f, length + 4f), new Vector3(0, CeilingY + 0.05f, length / 2f - 2f), wallPaint, BodyType.Default, g, bevel: 0);
+        // The side walls are panels between steel columns: each panel gets a light map fine enough for the
+        // lights' falloff, where one 26 m wall squeezed into one map went coarse and stepped.
+        var column = kit.Tinted(MaterialNames.PaintedMetal, "Wall column", new Color(0.32f, 0.34f, 0.33f));
+        const float panel = 2.6f;
+        int panels = (int)MathF.Ceiling((length + 4f) / panel);
         foreach (float s in new[] { -1f, 1f })
-            kit.Box("Side wall", new Vector3(0.2f, CeilingY - RangeKit.Floor, length + 4f), new Vector3(s * (halfWidth + 0.1f), (CeilingY + RangeKit.Floor) / 2f, length / 2f - 2f),
-                wallPaint, BodyType.Default, g, bevel: 0);
+            for (int k = 0; k < panels; k++)
+            {
+                float z = -2f + panel * (k + 0.5f);
+                kit.Box("Side wall", new Vector3(0.2f, CeilingY - RangeKit.Floor, panel), new Vector3(s * (halfWidth + 0.1f), (CeilingY + RangeKit.Floor) / 2f, z),
+                    wallPaint, BodyType.Default, g, bevel: 0);
+                if (k > 0)
+                    kit.Box("Wall column", new Vector3(0.08f, CeilingY - RangeKit.Floor, 0.14f), new Vector3(s * (halfWidth - 0.04f), (CeilingY + RangeKit.Floor) / 2f, z - panel / 2f),
+                        column, BodyType.Metal, g, bevel: 0.008f);
+            }
         kit.Box("Back wall", new Vector3(halfWidth * 2f, CeilingY - RangeKit.Floor, 0.2f), new Vector3(0, (CeilingY + RangeKit.Floor) / 2f, -2.1f), wallPaint, BodyType.Default, g, bevel: 0);
         // The bullet trap: a rubber-faced wall, angled steel below.
         kit.Box("Trap face", new Vector3(halfWidth * 2f, CeilingY - RangeKit.Floor, 0.3f), new Vector3(0, (CeilingY + RangeKit.Floor) / 2f, length + 0.2f), rubber, BodyType.Default, g, bevel: 0);
         kit.Box("Trap ramp", new Vector3(halfWidth * 2f, 0.04f, 1.6f), new Vector3(0, RangeKit.Floor + 0.45f, length - 0.8f), steel, BodyType.Metal, g, Mathx.Euler(-32, 0, 0));
         // Overhead baffles: angled steel panels that hide the ceiling from the muzzle.
         for (int i = 0; i < 5; i++)
-            kit.Box("Baffle", new Vector3(halfWidth * 2f - 0.1f, 0.6f, 0.04f), new Vector3(0, CeilingY - 0.32f, 3f + i * 3.6f), baffleMat, BodyType.Metal, g, Mathx.Euler(-55, 0, 0));
+            // No shadows from them: the ceiling lights sit between them, and their hard wedges on the walls
+            // read as jagged dark triangles, not as light (the sound panels scatter it in a real booth).
+            kit.Box("Baffle", new Vector3(halfWidth * 2f - 0.1f, 0.6f, 0.04f), new Vector3(0, CeilingY - 0.32f, 3f + i * 3.6f), baffleMat, BodyType.Metal, g, Mathx.Euler(-55, 0, 0),
+                shadows: false);
         // Wall guards: timber planks over the side walls' lower part.
         var timber = kit.Tinted(MaterialNames.Birch, "Wall guard", new Color(0.62f, 0.5f, 0.34f));
         foreach (float s in new[] { -1f, 1f })
@@ -436,9 +456,10 @@ public static class RangeSets
 
         // Ceiling lights: tube fittings down the range, each a fixed (baked) light.
         var tube = new Material("Light tube", new Color(0.95f, 0.95f, 0.9f)) { EmissionColor = new Color(1f, 0.97f, 0.9f) };
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
-            float z = 1.2f + i * 5f;
+            // The last one over the plate rack, so the plates read against the trap.
+            float z = i < 4 ? 1.2f + i * 5f : length - 3.6f;
             kit.Box("Light fitting", new Vector3(1.4f, 0.05f, 0.16f), new Vector3(0, CeilingY - 0.03f, z), steel, BodyType.Metal, g, shadows: false);
             kit.Box("Light tube", new Vector3(1.3f, 0.03f, 0.08f), new Vector3(0, CeilingY - 0.07f, z), tube, BodyType.Glass, g, isStatic: false, shadows: false);
             kit.Group("Ceiling light", new Vector3(0, CeilingY - 0.15f, z), g).AddComponent<Light>(l =>
@@ -458,7 +479,8 @@ public static class RangeSets
             l.Range = 18f;
             l.SpotAngle = 50f;
             l.InnerSpotAngle = 30f;
-            l.Shadows = true;
+            // It hangs among the baffles: with shadows they cut its light on the walls into big saw teeth.
+            l.Shadows = false;
         });
         Atmosphere(kit, a =>
         {
@@ -473,32 +495,64 @@ public static class RangeSets
 
         // Rails on the ceiling and hanging carriers: each target rides its rail up and down the range.
         var board = kit.Tinted(MaterialNames.Cardboard, "Target backer", new Color(0.6f, 0.47f, 0.32f));
-        var hanger = kit.Mat(MaterialNames.PhosphatedSteel);
+        // Safety-yellow carriers and bright galvanised rails: they read against the dark baffles.
+        var hanger = kit.Tinted(MaterialNames.PaintedMetal, "Carrier paint", new Color(0.86f, 0.66f, 0.12f), 0.55f);
+        var galv = kit.Tinted(MaterialNames.PaintedMetal, "Galvanised rail", new Color(0.66f, 0.68f, 0.68f), 0.35f);
         for (int i = 0; i < IndoorX.Length; i++)
         {
             const float stem = 0.5f;
             float half = RangeTargets.FaceHalfSize * 0.9f;
             var pivot = new Vector3(IndoorX[i], RangeKit.TargetCentreY + half + stem, IndoorZ[i]);
             float railLen = length - 2f;
-            kit.Box("Ceiling rail " + i, new Vector3(0.06f, 0.08f, railLen), new Vector3(IndoorX[i], CeilingY - 0.04f, 1f + railLen / 2f), steel, BodyType.Metal, g);
+            kit.Box("Ceiling rail " + i, new Vector3(0.06f, 0.08f, railLen), new Vector3(IndoorX[i], CeilingY - 0.04f, 1f + railLen / 2f), galv, BodyType.Metal, g);
             var m = kit.RingTarget(i, pivot, half, stem, RangeKit.Mount.Hanger, Vector3.UnitZ, 2.5f, board, hanger);
             // The trolley's drop rod up to the rail.
             float rod = CeilingY - 0.08f - (pivot.Y + 0.08f);
-            kit.Box("Drop rod " + i, new Vector3(0.03f, rod, 0.03f), new Vector3(pivot.X, pivot.Y + 0.08f + rod / 2f, pivot.Z), steel, BodyType.Metal,
+            kit.Box("Drop rod " + i, new Vector3(0.03f, rod, 0.03f), new Vector3(pivot.X, pivot.Y + 0.08f + rod / 2f, pivot.Z), galv, BodyType.Metal,
                 m.SceneObject.Transform.GetChild(0), isStatic: false, bevel: 0.003f);
         }
         kit.Operator(RangeType.STANDARD);
 
-        // Steel plates on a rack at the back: they ring when hit and score nothing.
-        var plateSteel = kit.Tinted(MaterialNames.PaintedMetal, "Plate steel", new Color(0.78f, 0.76f, 0.7f));
+        // Steel plates on a rack at the back: they ring when hit and score nothing. White faces on a
+        // red frame, standing on its own feet in front of the trap.
+        var plateSteel = kit.Tinted(MaterialNames.PaintedMetal, "Plate steel", new Color(0.9f, 0.89f, 0.84f), 0.5f);
+        var rackPaint = kit.Tinted(MaterialNames.PaintedMetal, "Rack paint", new Color(0.62f, 0.14f, 0.1f), 0.6f);
         float rackZ = length - 3f;
-        kit.Box("Plate rack", new Vector3(3.6f, 0.08f, 0.08f), new Vector3(0, RangeKit.Floor + 0.9f, rackZ), steel, BodyType.Metal, g);
+        float barY = RangeKit.Floor + 0.9f;
+        kit.Box("Plate rack", new Vector3(3.8f, 0.08f, 0.08f), new Vector3(0, barY, rackZ), rackPaint, BodyType.Metal, g, bevel: 0.008f);
+        kit.Box("Rack base", new Vector3(3.8f, 0.06f, 0.06f), new Vector3(0, RangeKit.Floor + 0.08f, rackZ + 0.12f), rackPaint, BodyType.Metal, g, bevel: 0.006f);
+        foreach (float x in new[] { -1.85f, 1.85f })
+            foreach (float s in new[] { -1f, 1f })
+                kit.Box("Rack leg", new Vector3(0.06f, 0.95f, 0.06f), new Vector3(x, RangeKit.Floor + 0.45f, rackZ + s * 0.14f), rackPaint, BodyType.Metal, g,
+                    Mathx.Euler(s * 14f, 0, 0), bevel: 0.006f);
         for (int i = 0; i < 5; i++)
         {
             float x = -1.5f + i * 0.75f;
             float rr = i % 2 == 0 ? 0.16f : 0.12f;
-            kit.Box("Plate post", new Vector3(0.04f, 0.3f, 0.03f), new Vector3(x, RangeKit.Floor + 1.08f, rackZ), steel, BodyType.Metal, g);
-            kit.Solid("Steel plate", Primitives.Cylinder(rr, 0.012f, 28, Axis.Z), new Vector3(x, RangeKit.Floor + 1.23f + rr, rackZ - 0.03f), plateSteel, BodyType.Metal, g, isStatic: false);
+            kit.Box("Plate post", new Vector3(0.05f, 0.32f, 0.03f), new Vector3(x, barY + 0.18f, rackZ), rackPaint, BodyType.Metal, g, bevel: 0.005f);
+            kit.Solid("Steel plate", Primitives.Cylinder(rr, 0.014f, 28, Axis.Z), new Vector3(x, barY + 0.33f + rr, rackZ - 0.03f), plateSteel, BodyType.Metal, g, isStatic: false);
+        }
+    }
+
+    /// <summary>The booth floor's paint and wear: the yellow firing line, lane lines and a few oil and scuff stains.</summary>
+    private static void FloorMarks(RangeKit kit, Transform g, float halfWidth, float length)
+    {
+        var yellow = kit.Tinted(MaterialNames.PaintedMetal, "Floor paint", new Color(0.85f, 0.68f, 0.12f), 0.8f);
+        var white = kit.Tinted(MaterialNames.PaintedMetal, "Lane paint", new Color(0.78f, 0.78f, 0.74f), 0.85f);
+        kit.Box("Firing line paint", new Vector3(halfWidth * 2f - 0.1f, 0.004f, 0.1f), new Vector3(0, RangeKit.Floor + 0.002f, 1.15f), yellow, BodyType.Default, g, bevel: 0);
+        foreach (float x in new[] { -1.2f, 0f, 1.2f })
+            kit.Box("Lane line", new Vector3(0.05f, 0.003f, length - 3f), new Vector3(x, RangeKit.Floor + 0.0015f, 1.3f + (length - 3f) / 2f), white, BodyType.Default, g, bevel: 0);
+        var stain = new Material("Floor stain", new Color(0.12f, 0.11f, 0.1f, 0.22f)) { Transparent = true, Roughness = 0.6f };
+        var rng = new Random(23);
+        for (int i = 0; i < 7; i++)
+        {
+            float x = ((float)rng.NextDouble() - 0.5f) * (halfWidth * 2f - 0.6f);
+            float z = 1.6f + (float)rng.NextDouble() * (length - 5f);
+            float r = 0.15f + (float)rng.NextDouble() * 0.35f;
+            var o = kit.Group("Floor stain", new Vector3(x, RangeKit.Floor + 0.004f + i * 0.0002f, z), g, Mathx.Euler(0, (float)rng.NextDouble() * 180f, 0));
+            o.Transform.LocalScale = new Vector3(1f, 1f, 0.5f + (float)rng.NextDouble() * 0.6f);
+            o.AddComponent<MeshFilter>(f => f.Mesh = Primitives.Cylinder(r, 0.001f, 20));
+            o.AddComponent<MeshRenderer>(m => { m.Material = stain; m.Static = false; m.CastShadows = false; });
         }
     }
 }
