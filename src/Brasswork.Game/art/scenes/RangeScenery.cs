@@ -379,6 +379,8 @@ public static class RangeScenery
         {
             var band = new SceneObject("Twine", bale);
             band.Transform.LocalPosition = new Vector3(x, 0, 0);
+            // The bale's own rounded box, pressed thin and a hair proud of the straw.
+            band.Transform.LocalScale = new Vector3(0.02f, 1.035f, 1.03f);
             band.AddComponent<MeshFilter>(f => f.Mesh = TwineMesh(size));
             band.AddComponent<MeshRenderer>(r => { r.Material = twine; r.Static = true; });
         }
@@ -411,7 +413,7 @@ public static class RangeScenery
     }
 
     private static Mesh TwineMesh(Vector3 size) =>
-        _twineMesh ??= Boxes.Rounded(new Vector3(0.018f, size.Y + 0.012f, size.Z + 0.012f), 0.075f, 3, name: "twine band");
+        _twineMesh ??= Boxes.Rounded(size, 0.07f, 3, name: "twine band");
 
     private static Mesh? _bagMesh;
 
@@ -478,7 +480,8 @@ public static class RangeScenery
                     float frame = border is > 5 and < 10 ? 1f : 0f;
                     float grain = 0.96f + 0.08f * Noise(x * 0.08f, y * 0.5f, 9);
                     var c = Color.LerpUnclamped(paint, ink, MathF.Max(inkCover, frame));
-                    px[y * w + x] = new Color(c.R * grain, c.G * grain, c.B * grain, 1f);
+                    // Stored mirrored: seen from the front, the quad shows the texture's first column at its right.
+                    px[y * w + (w - 1 - x)] = new Color(c.R * grain, c.G * grain, c.B * grain, 1f);
                 }
             var tex = new Texture2D(w, h, "Board " + text) { WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Trilinear };
             tex.SetPixels(px);
@@ -488,8 +491,8 @@ public static class RangeScenery
         }
     }
 
-    /// <summary>A number board on one or two posts facing the shooter: a painted quad on a timber back.</summary>
-    public static SceneObject NumberBoard(RangeKit kit, string name, string text, Vector3 boardCentre, float width, Material post, bool twoPosts, Color paint, Color ink)
+    /// <summary>A number board on 0 (hung), 1 or 2 posts facing the shooter: a painted quad on a timber back.</summary>
+    public static SceneObject NumberBoard(RangeKit kit, string name, string text, Vector3 boardCentre, float width, Material post, int posts, Color paint, Color ink)
     {
         var g = kit.Group(name, boardCentre);
         float height = width / 2f;
@@ -500,8 +503,56 @@ public static class RangeScenery
         face.AddComponent<MeshFilter>(f => f.Mesh = Primitives.Quad(width, height));
         face.AddComponent<MeshRenderer>(r => { r.Material = mat; r.Static = true; });
         float postH = boardCentre.Y - RangeKit.Floor + height * 0.3f;
-        foreach (float dx in twoPosts ? new[] { -width * 0.35f, width * 0.35f } : new[] { 0f })
+        foreach (float dx in posts >= 2 ? new[] { -width * 0.35f, width * 0.35f } : posts == 1 ? new[] { 0f } : [])
             kit.Box(name + " post", new Vector3(0.07f, postH, 0.07f), new Vector3(boardCentre.X + dx, RangeKit.Floor + postH / 2f, boardCentre.Z + 0.07f), post, BodyType.Wood, g.Transform, bevel: 0.008f);
         return g;
+    }
+    private static Texture2D? _plate;
+    private static readonly object PlateLock = new();
+
+    /// <summary>A painted steel backstop seen whole (uv 0…1): grey-green paint, rust runs from the top edge and bullet splashes.</summary>
+    public static Texture2D BackstopTexture()
+    {
+        lock (PlateLock)
+        {
+            if (_plate != null) return _plate;
+            const int w = 512, h = 160;
+            var px = new Color[w * h];
+            var paint = new Color(0.36f, 0.4f, 0.36f);
+            var rust = new Color(0.42f, 0.22f, 0.1f);
+            var rng = new Random(91);
+            var splashes = new List<(float X, float Y, float R)>();
+            for (int i = 0; i < 70; i++)
+                splashes.Add(((float)rng.NextDouble() * w, h * (0.2f + 0.6f * (float)rng.NextDouble()), 1.5f + (float)rng.NextDouble() * 4f));
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float fromTop = y / (float)h;
+                    // Runs: streaks falling from the top edge, each of its own length.
+                    float run = Noise(x * 0.12f, 0.5f, 3);
+                    float runLen = 0.15f + 0.7f * Noise(x * 0.05f, 2.5f, 4);
+                    float streak = run > 0.62f ? Math.Clamp((runLen - fromTop) / runLen, 0f, 1f) * (run - 0.62f) * 2.6f : 0f;
+                    float blotch = Smooth(0.62f, 0.78f, Fbm(x * 0.02f, y * 0.05f, 8));
+                    float edge = Smooth(0.06f, 0f, MathF.Min(fromTop, 1f - fromTop)) * 0.8f;
+                    var c = Color.LerpUnclamped(paint, rust, Math.Clamp(streak + blotch * 0.7f + edge, 0f, 1f));
+                    float grain = 0.9f + 0.2f * Noise(x * 0.7f, y * 0.7f, 5);
+                    px[y * w + x] = new Color(c.R * grain, c.G * grain, c.B * grain, 1f);
+                }
+            // Lead splashes: bright grey stars where bullets struck and the paint flaked.
+            foreach (var (sx, sy, r) in splashes)
+                for (int y = (int)(sy - r * 2); y <= sy + r * 2; y++)
+                    for (int x = (int)(sx - r * 2); x <= sx + r * 2; x++)
+                    {
+                        if (x < 0 || y < 0 || x >= w || y >= h) continue;
+                        float d = MathF.Sqrt((x - sx) * (x - sx) + (y - sy) * (y - sy)) / r;
+                        float k = Math.Clamp(1.4f - d, 0f, 1f);
+                        if (k <= 0) continue;
+                        px[y * w + x] = Color.LerpUnclamped(px[y * w + x], d < 0.5f ? new Color(0.2f, 0.2f, 0.2f) : new Color(0.68f, 0.68f, 0.66f), k * 0.9f);
+                    }
+            var tex = new Texture2D(w, h, "Backstop paint") { WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Trilinear };
+            tex.SetPixels(px);
+            tex.Apply();
+            return _plate = tex;
+        }
     }
 }
