@@ -455,7 +455,7 @@ public static class RangeScenery
     /// <summary>A painted board face with <paramref name="text"/> (digits only; others are left blank) in a border, 2:1.</summary>
     public static Texture2D NumberTexture(string text, Color paint, Color ink)
     {
-        string key = text + paint + ink;
+        string key = $"{text}|{paint.R},{paint.G},{paint.B}|{ink.R},{ink.G},{ink.B}";
         lock (BoardLock)
         {
             if (BoardTextures.TryGetValue(key, out var t)) return t;
@@ -480,8 +480,7 @@ public static class RangeScenery
                     float frame = border is > 5 and < 10 ? 1f : 0f;
                     float grain = 0.96f + 0.08f * Noise(x * 0.08f, y * 0.5f, 9);
                     var c = Color.LerpUnclamped(paint, ink, MathF.Max(inkCover, frame));
-                    // Stored mirrored: seen from the front, the quad shows the texture's first column at its right.
-                    px[y * w + (w - 1 - x)] = new Color(c.R * grain, c.G * grain, c.B * grain, 1f);
+                    px[y * w + x] = new Color(c.R * grain, c.G * grain, c.B * grain, 1f);
                 }
             var tex = new Texture2D(w, h, "Board " + text) { WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Trilinear };
             tex.SetPixels(px);

@@ -80,7 +80,7 @@ public static class RangeSets
             kit.Box("Booth panel foot", new Vector3(0.1f, 0.08f, 1.8f), new Vector3(x, RangeKit.Floor + 0.04f, 0.45f), frame, BodyType.Metal, g);
         }
         // The shelter's front: an awning over the shooter's lane, its fascia at the top of the view and a
-        // post either side, with the lane's number on the fascia.
+        // post either side.
         const float awningZ = 3.0f, fasciaBottom = 0.8f, fasciaTop = 0.98f;
         foreach (float x in new[] { -1.35f, 1.35f })
         {
@@ -95,10 +95,6 @@ public static class RangeSets
         float slope = MathF.Atan2(1.18f - (fasciaTop + 0.02f), awningZ - 1.5f) * 180f / MathF.PI;
         kit.Box("Awning", new Vector3(halfWidth * 2f + 1f, 0.04f, awningZ - 1.45f), new Vector3(0, (1.18f + fasciaTop + 0.02f) / 2f, (awningZ + 1.5f) / 2f), sheet, BodyType.Metal, g,
             Mathx.Euler(slope, 0, 0), bevel: 0.005f);
-        var post = kit.Tinted(MaterialNames.Walnut, "Board post", new Color(0.42f, 0.32f, 0.22f), 0.85f);
-        // It hangs on the fascia: no posts to the ground.
-        RangeScenery.NumberBoard(kit, "Lane number", "3", new Vector3(0, (fasciaTop + fasciaBottom) / 2f, awningZ - 0.05f), 0.34f, post, 0,
-            new Color(0.95f, 0.8f, 0.2f), new Color(0.08f, 0.08f, 0.08f));
         kit.Bench(kit.Mat(MaterialNames.Birch), frame);
     }
 
