@@ -497,7 +497,8 @@ public static class RangeScenery
         float height = width / 2f;
         kit.Box(name + " back", new Vector3(width + 0.04f, height + 0.04f, 0.03f), boardCentre + new Vector3(0, 0, 0.02f), post, BodyType.Wood, g.Transform, bevel: 0.006f);
         var face = new SceneObject(name + " face", g);
-        face.Transform.Position = boardCentre + new Vector3(0, 0, 0.004f);
+        // Well in front of the timber back: far boards lose the depth test to it otherwise.
+        face.Transform.Position = boardCentre + new Vector3(0, 0, -0.006f - MathF.Max(0f, boardCentre.Z) * 0.0008f);
         var mat = new Material(name + " paint", Color.White) { MainTexture = NumberTexture(text, paint, ink), Roughness = 0.7f, ReflectionStrength = 0.2f };
         face.AddComponent<MeshFilter>(f => f.Mesh = Primitives.Quad(width, height));
         face.AddComponent<MeshRenderer>(r => { r.Material = mat; r.Static = true; });
