@@ -87,7 +87,8 @@ public sealed class RangeKit
         Transform? parent = null, Quaternion? rotation = null, bool isStatic = true, float bevel = 0.004f, bool shadows = true)
     {
         float b = MathF.Min(bevel, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.3f);
-        var mesh = b > 0 ? Boxes.Bevelled(size, b) : Primitives.Box(size);
+        // Plain boxes get uv in metres like the kit's, so a floor's pattern keeps its size instead of stretching once over it.
+        var mesh = b > 0 ? Boxes.Bevelled(size, b) : MeshTools.BoxUv(Primitives.Box(size));
         var o = Group(name, position, parent, rotation);
         o.AddComponent<MeshFilter>(f => f.Mesh = mesh);
         o.AddComponent<MeshRenderer>(r => { r.Material = material; r.Static = isStatic; r.CastShadows = shadows; });
@@ -254,6 +255,13 @@ public sealed class RangeKit
         // Far faces need their backer well behind the paper, or depth precision lets it show through.
         float gap = MathF.Max(0.012f, halfSize * 0.08f);
         Box("Backer", new Vector3(side + 0.03f, side + 0.03f, 0.01f), pivot + centre + new Vector3(0, 0, gap), board, BodyType.Wood, t, isStatic: false, bevel: 0.002f);
+        // A timber frame round the backer, outside the paper: the target reads as a built thing, not a floating sheet.
+        float fw = MathF.Max(0.03f, halfSize * 0.12f), fo = halfSize + 0.015f + fw / 2f;
+        foreach (float s in new[] { -1f, 1f })
+        {
+            Box("Frame side", new Vector3(fw, side + 0.03f + fw * 2f, 0.03f), pivot + centre + new Vector3(s * fo, 0, gap + 0.012f), frame, BodyType.Wood, t, isStatic: false, bevel: 0.004f);
+            Box("Frame rail", new Vector3(side + 0.03f, fw, 0.03f), pivot + centre + new Vector3(0, s * fo, gap + 0.012f), frame, BodyType.Wood, t, isStatic: false, bevel: 0.004f);
+        }
 
         var face = new SceneObject(RangeTargets.FaceName, pose);
         face.Transform.Position = pivot + centre;

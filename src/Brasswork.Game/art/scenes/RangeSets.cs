@@ -5,6 +5,7 @@ using Brasswork.Engine.Rendering;
 using Brasswork.Game.Art.Models.Range;
 using Brasswork.Game.Ranges;
 using Material = Brasswork.Engine.Rendering.Material;
+using Mesh = Brasswork.Engine.Rendering.Mesh;
 using BodyType = Brasswork.Game.Ranges.ImpactSoundBody.BodyType;
 using RangeType = Brasswork.Game.Ranges.TargetsAnimatorOperator.RangeType;
 
@@ -78,6 +79,22 @@ public static class RangeSets
             kit.Box("Booth panel", new Vector3(0.04f, 1.9f, 1.8f), new Vector3(x, RangeKit.Floor + 0.95f + 0.25f, 0.45f), timber, BodyType.Wood, g);
             kit.Box("Booth panel foot", new Vector3(0.1f, 0.08f, 1.8f), new Vector3(x, RangeKit.Floor + 0.04f, 0.45f), frame, BodyType.Metal, g);
         }
+        // The shelter's front: an awning over the shooter's lane, its fascia at the top of the view and a
+        // post either side.
+        const float awningZ = 3.0f, fasciaBottom = 0.8f, fasciaTop = 0.98f;
+        foreach (float x in new[] { -1.35f, 1.35f })
+        {
+            float h = fasciaBottom - RangeKit.Floor;
+            kit.Box("Lane post", new Vector3(0.1f, h, 0.1f), new Vector3(x * 1.1f, RangeKit.Floor + h / 2f, awningZ), timber, BodyType.Wood, g, bevel: 0.012f);
+            kit.Box("Post shoe", new Vector3(0.14f, 0.18f, 0.14f), new Vector3(x * 1.1f, RangeKit.Floor + 0.09f, awningZ), frame, BodyType.Metal, g, bevel: 0.006f);
+            kit.Box("Awning bracket", new Vector3(0.08f, 0.08f, awningZ - 1.5f), new Vector3(x * 1.1f, (fasciaTop + 1.0f) / 2f, (awningZ + 1.5f) / 2f), timber, BodyType.Wood, g,
+                Mathx.Euler(MathF.Atan2(1.0f - fasciaTop, awningZ - 1.5f) * 180f / MathF.PI, 0, 0), bevel: 0.01f);
+        }
+        kit.Box("Fascia", new Vector3(halfWidth * 2f + 0.4f, fasciaTop - fasciaBottom, 0.06f), new Vector3(0, (fasciaTop + fasciaBottom) / 2f, awningZ), timber, BodyType.Wood, g, bevel: 0.01f);
+        kit.Box("Fascia trim", new Vector3(halfWidth * 2f + 0.4f, 0.04f, 0.1f), new Vector3(0, fasciaBottom + 0.02f, awningZ - 0.02f), frame, BodyType.Metal, g, bevel: 0.006f);
+        float slope = MathF.Atan2(1.18f - (fasciaTop + 0.02f), awningZ - 1.5f) * 180f / MathF.PI;
+        kit.Box("Awning", new Vector3(halfWidth * 2f + 1f, 0.04f, awningZ - 1.45f), new Vector3(0, (1.18f + fasciaTop + 0.02f) / 2f, (awningZ + 1.5f) / 2f), sheet, BodyType.Metal, g,
+            Mathx.Euler(slope, 0, 0), bevel: 0.005f);
         kit.Bench(kit.Mat(MaterialNames.Birch), frame);
     }
 
@@ -89,49 +106,40 @@ public static class RangeSets
     }
 
     /// <summary>A standing target's lane: the turf mound it drops behind (a kerb of concrete on its crest) and the carriage rail.</summary>
-    private static void TargetLane(RangeKit kit, int i, Vector3 pivot, float halfSize, float travel, Material turf, Material rail)
+    private static void TargetLane(RangeKit kit, int i, Vector3 pivot, float halfSize, float travel, RangeScenery.EarthColours colours, Material rail)
     {
         float top = pivot.Y + 0.12f;
         float width = halfSize * 2f + travel * 2f + 0.24f;
-        float h = top - RangeKit.Floor;
         // The mound's crest sits just in front of the pivot; its back slope runs under the lowered target.
-        var mound = kit.Berm("Target mound " + i, 0f, h * 4f, h, width + h, turf);
-        mound.Transform.Position = new Vector3(pivot.X, RangeKit.Floor - 0.05f, pivot.Z - 0.3f - h * 2f);
+        RangeScenery.TargetMound(kit, "Target mound " + i, pivot.X, pivot.Z - 0.3f, top, width, 30 + i, colours);
         kit.Box("Mound kerb " + i, new Vector3(width, 0.12f, 0.2f), new Vector3(pivot.X, top - 0.02f, pivot.Z - 0.3f), kit.Mat(MaterialNames.Concrete), BodyType.Default, bevel: 0.015f);
         kit.Box("Target rail " + i, new Vector3(width - 0.1f, 0.05f, 0.08f), new Vector3(pivot.X, pivot.Y - 0.1f, pivot.Z), rail, BodyType.Metal, bevel: 0.006f);
         float ph = pivot.Y - 0.1f - RangeKit.Floor;
         foreach (float dx in new[] { -width / 2f + 0.15f, width / 2f - 0.15f })
             kit.Box("Rail post " + i, new Vector3(0.07f, ph, 0.07f), new Vector3(pivot.X + dx, RangeKit.Floor + ph / 2f, pivot.Z), rail, BodyType.Metal, bevel: 0.006f);
+        // The lane's number on a small board on the mound's face, left of the target.
+        var post = kit.Tinted(MaterialNames.Walnut, "Board post", new Color(0.42f, 0.32f, 0.22f), 0.85f);
+        float bw = MathF.Max(0.28f, halfSize * 0.9f);
+        RangeScenery.NumberBoard(kit, "Lane board " + i, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Vector3(pivot.X - width / 2f - bw * 0.3f, top - 0.02f + bw * 0.25f, pivot.Z - 0.45f), bw, post, 1,
+            new Color(0.92f, 0.9f, 0.84f), new Color(0.1f, 0.1f, 0.1f));
     }
 
-    private static void PopUpTargets(RangeKit kit, float[] xs, float[] zs, float halfSize, float stem, float travel)
+    private static void PopUpTargets(RangeKit kit, float[] xs, float[] zs, float halfSize, float stem, float travel, RangeScenery.EarthColours colours)
     {
         var board = kit.Tinted(MaterialNames.Cardboard, "Target backer", new Color(0.6f, 0.47f, 0.32f));
         var frame = kit.Tinted(MaterialNames.Birch, "Target frame", new Color(0.74f, 0.62f, 0.44f));
-        var wall = kit.Tinted(MaterialNames.Grass, "Mound turf", new Color(0.34f, 0.4f, 0.2f), 0.95f);
         var rail = kit.Mat(MaterialNames.PhosphatedSteel);
         for (int i = 0; i < xs.Length; i++)
         {
             var pivot = new Vector3(xs[i], RangeKit.TargetCentreY - halfSize - stem, zs[i]);
-            TargetLane(kit, i, pivot, halfSize, travel, wall, rail);
+            TargetLane(kit, i, pivot, halfSize, travel, colours, rail);
             kit.RingTarget(i, pivot, halfSize, stem, RangeKit.Mount.Stand, Vector3.UnitX, travel, board, frame);
         }
     }
 
-    private static void TreeLine(RangeKit kit, float z, float spread, int count, float baseY, int seed)
-    {
-        var needles = kit.Tinted(MaterialNames.Grass, "Needles", new Color(0.16f, 0.26f, 0.14f), 0.9f);
-        var bark = kit.Tinted(MaterialNames.Walnut, "Bark", new Color(0.3f, 0.22f, 0.16f), 0.9f);
-        var g = kit.Group("Tree line", Vector3.Zero).Transform;
-        var rng = new Random(seed);
-        for (int i = 0; i < count; i++)
-        {
-            float x = -spread + 2f * spread * (i + (float)rng.NextDouble() * 0.8f) / count;
-            float dz = (float)rng.NextDouble() * 12f;
-            float h = 7f + (float)rng.NextDouble() * 6f;
-            kit.Tree(g, new Vector3(x, baseY, z + dz), h, needles, bark);
-        }
-    }
+    private static void TreeLine(RangeKit kit, float z, float spread, int count, float baseY, int seed, bool night = false) =>
+        RangeScenery.TreeLine(kit, z, 12f, spread, count, baseY, seed, night);
 
     private static void Atmosphere(RangeKit kit, Action<RangeAtmosphere> set) =>
         new SceneObject("Atmosphere", kit.Root).AddComponent(set);
@@ -145,24 +153,66 @@ public static class RangeSets
             l.Shadows = shadows;
         });
 
+    /// <summary>The foot of a back berm: sandbag stacks and a row of old sleepers where strays would scour it.</summary>
+    private static void BermFoot(RangeKit kit, float z, float halfSpan)
+    {
+        var sleeper = kit.Tinted(MaterialNames.Walnut, "Sleeper", new Color(0.3f, 0.24f, 0.18f), 0.9f);
+        var rng = new Random((int)z);
+        for (float x = -halfSpan; x < halfSpan; x += 2.6f)
+            kit.Box("Sleeper", new Vector3(2.5f, 0.14f, 0.24f), new Vector3(x + 1.25f, RangeKit.Floor + 0.07f, z - 0.25f), sleeper, BodyType.Wood,
+                rotation: Mathx.Euler(0, ((float)rng.NextDouble() - 0.5f) * 4f, 0), bevel: 0.02f);
+        foreach (float x in new[] { -halfSpan - 2.6f, halfSpan + 0.4f })
+            RangeScenery.Sandbags(kit, "Sandbags", new Vector3(x, RangeKit.Floor, z - 0.6f), 4, 0f);
+    }
+
+    /// <summary>A timber bench behind the next lane, for the waiting shooter's kit.</summary>
+    private static void SpareBench(RangeKit kit, Vector3 at)
+    {
+        var wood = kit.Tinted(MaterialNames.Walnut, "Weathered timber", new Color(0.46f, 0.36f, 0.26f), 0.8f);
+        var g = kit.Group("Spare bench", at).Transform;
+        kit.Box("Bench seat", new Vector3(1.8f, 0.05f, 0.36f), new Vector3(at.X, RangeKit.Floor + 0.45f, at.Z), wood, BodyType.Wood, g, bevel: 0.008f);
+        foreach (float dx in new[] { -0.75f, 0.75f })
+            kit.Box("Bench trestle", new Vector3(0.06f, 0.43f, 0.32f), new Vector3(at.X + dx, RangeKit.Floor + 0.215f, at.Z), wood, BodyType.Wood, g, bevel: 0.006f);
+    }
+
+    private static Mesh? _plateMesh;
+
+    /// <summary>The backstop plate with its front (−Z) face carrying the whole picture, the rest a rim of it.</summary>
+    private static Mesh PlateMesh(Vector3 size)
+    {
+        if (_plateMesh != null) return _plateMesh;
+        var m = Primitives.Box(size);
+        var uv = m.Uv;
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i++)
+            uv[i] = new Vector2(v[i].X / size.X + 0.5f, 0.5f - v[i].Y / size.Y);
+        m.Uv = uv;
+        return _plateMesh = m;
+    }
+
     // ------------------------------------------------------------------ 0 and 1: the outdoor lanes, day or night
 
     private static void Outdoor(RangeKit kit, bool night)
     {
         Ground(kit, 34f, 6f, night ? new Color(0.2f, 0.26f, 0.14f) : new Color(0.3f, 0.38f, 0.18f));
-        var earth = kit.Tinted(MaterialNames.Grass, "Berm turf", new Color(0.36f, 0.42f, 0.22f), 0.95f);
-        kit.Berm("Back berm", 30f, 9f, 6.5f, 30f, earth);
+        var colours = night ? RangeScenery.EarthColours.Night : RangeScenery.EarthColours.Day;
+        RangeScenery.EarthBerm(kit, "Back berm", 29f, 11f, 6.5f, 34f, 1, colours);
+        BermFoot(kit, 29f, 6f);
         foreach (float x in new[] { -9f, 9f })
         {
-            // Turned a quarter: the bank runs downrange, its section across x outward from the lanes.
-            var side = kit.Berm("Side berm", 0f, 5f, 3f, 32f, earth);
-            side.Transform.Rotation = Mathx.Euler(0, 90, 0);
-            side.Transform.Position = new Vector3(x < 0 ? x - 5f : x, RangeKit.Floor - 0.05f, 14f);
+            // Turned a quarter: the bank runs downrange, its steep face towards the lanes.
+            var side = RangeScenery.EarthBerm(kit, "Side berm", 0f, 6f, 3f, 34f, x < 0 ? 4 : 5, colours);
+            side.Transform.Rotation = Mathx.Euler(0, x < 0 ? -90 : 90, 0);
+            side.Transform.Position = new Vector3(x, 0, 14f);
         }
-        TreeLine(kit, 40f, 40f, 26, RangeKit.Floor + 1f, 11);
+        TreeLine(kit, 40f, 40f, 30, RangeKit.Floor + 1f, 11, night);
         FiringLine(kit, 3.2f);
         Lamps(kit);
-        PopUpTargets(kit, LaneX, LaneZ, RangeTargets.FaceHalfSize, 0.16f, 0.3f);
+        PopUpTargets(kit, LaneX, LaneZ, RangeTargets.FaceHalfSize, 0.16f, 0.3f, colours);
+        // A flag pole by the side bank (the range flag flies while the range is live) and a spare bench.
+        kit.Flag("Range flag", new Vector3(-7.2f, RangeKit.Floor, 8f), 5.5f,
+            new Material("Range flag", new Color(0.78f, 0.1f, 0.08f)) { Roughness = 0.9f, DoubleSided = true }, 0.6f);
+        SpareBench(kit, new Vector3(6.2f, 0, 5.5f));
 
         if (!night)
         {
@@ -250,9 +300,9 @@ public static class RangeSets
     private static void Cans(RangeKit kit)
     {
         Ground(kit, 20f, 5f, new Color(0.4f, 0.46f, 0.2f));
-        var earth = kit.Tinted(MaterialNames.Grass, "Berm turf", new Color(0.4f, 0.44f, 0.24f), 0.95f);
-        kit.Berm("Back berm", 16f, 8f, 5f, 30f, earth);
-        TreeLine(kit, 26f, 36f, 22, RangeKit.Floor + 0.5f, 5);
+        RangeScenery.EarthBerm(kit, "Back berm", 15f, 9f, 5f, 32f, 2, RangeScenery.EarthColours.Summer);
+        BermFoot(kit, 15f, 5f);
+        TreeLine(kit, 26f, 36f, 26, RangeKit.Floor + 0.5f, 5);
         FiringLine(kit, 3.2f);
         Lamps(kit);
         Sun(kit, new Vector3(36, 28, 0), new Color(1f, 0.9f, 0.76f), 1.3f);
@@ -281,14 +331,43 @@ public static class RangeSets
                 kit.Box("Trestle leg", new Vector3(0.06f, legH + 0.1f, 0.06f), new Vector3(x, RangeKit.Floor + legH / 2f, CanStandZ + s * 0.16f), trestle, BodyType.Wood,
                     rotation: Mathx.Euler(s * 12f, 0, 0), bevel: 0.005f);
         }
-        var steel = kit.Tinted(MaterialNames.PaintedMetal, "Backstop steel", new Color(0.28f, 0.3f, 0.3f));
-        kit.Box("Backstop plate", new Vector3(len + 1.2f, 1.6f, 0.03f), new Vector3(0, RangeKit.Floor + 1.3f, CanStandZ + 2.2f), steel, BodyType.Metal, rotation: Mathx.Euler(-15, 0, 0), bevel: 0.006f);
+        // The steel backstop: a painted, rusting plate in an angle-iron frame on two braced legs.
+        var plateMat = new Material("Backstop paint", Color.White)
+        {
+            MainTexture = RangeScenery.BackstopTexture(), Roughness = 0.75f, Metalness = 0.2f, ReflectionStrength = 0.3f,
+        };
+        var frameSteel = kit.Tinted(MaterialNames.PaintedMetal, "Backstop frame", new Color(0.2f, 0.21f, 0.2f), 0.6f);
+        var steel = frameSteel;
+        var plateSize = new Vector3(len + 1.2f, 1.6f, 0.03f);
+        var plateAt = new Vector3(0, RangeKit.Floor + 1.3f, CanStandZ + 2.2f);
+        var tilt = Mathx.Euler(-15, 0, 0);
+        var plate = kit.Box("Backstop plate", plateSize, plateAt, plateMat, BodyType.Metal, rotation: tilt, bevel: 0);
+        // The painted face is the shooter's side: one picture over the whole plate.
+        plate.GetComponent<MeshFilter>()!.Mesh = PlateMesh(plateSize);
+        var pg = plate.Transform;
+        foreach (float y in new[] { -1f, 1f })
+            kit.Box("Backstop frame", new Vector3(plateSize.X + 0.1f, 0.07f, 0.07f), plateAt + Vector3.Transform(new Vector3(0, y * (plateSize.Y / 2f + 0.02f), 0.02f), tilt),
+                frameSteel, BodyType.Metal, rotation: tilt, bevel: 0.006f);
+        foreach (float x in new[] { -1f, 1f })
+            kit.Box("Backstop frame", new Vector3(0.07f, plateSize.Y + 0.1f, 0.07f), plateAt + Vector3.Transform(new Vector3(x * (plateSize.X / 2f + 0.02f), 0, 0.02f), tilt),
+                frameSteel, BodyType.Metal, rotation: tilt, bevel: 0.006f);
+        _ = pg;
         foreach (float x in new[] { -len / 2f - 0.4f, len / 2f + 0.4f })
-            kit.Box("Backstop leg", new Vector3(0.08f, 1.8f, 0.08f), new Vector3(x, RangeKit.Floor + 0.9f, CanStandZ + 2.4f), steel, BodyType.Metal);
-        // Hay bales either side, a homely touch that also stops strays.
-        var hay = kit.Tinted(MaterialNames.Cardboard, "Hay", new Color(0.78f, 0.66f, 0.36f), 0.95f);
-        foreach (float x in new[] { -len / 2f - 1.1f, len / 2f + 1.1f })
-            kit.Box("Hay bale", new Vector3(1.0f, 0.5f, 0.5f), new Vector3(x, RangeKit.Floor + 0.25f, CanStandZ + 0.6f), hay, BodyType.Default, bevel: 0.05f);
+        {
+            kit.Box("Backstop leg", new Vector3(0.08f, 1.8f, 0.08f), new Vector3(x, RangeKit.Floor + 0.9f, CanStandZ + 2.4f), steel, BodyType.Metal, bevel: 0.006f);
+            kit.Box("Backstop brace", new Vector3(0.05f, 1.5f, 0.05f), new Vector3(x, RangeKit.Floor + 0.7f, CanStandZ + 2.85f), steel, BodyType.Metal,
+                rotation: Mathx.Euler(-28, 0, 0), bevel: 0.005f);
+        }
+        // Hay bales either side, a homely touch that also stops strays: two on the ground, one on top.
+        int baleNo = 0;
+        foreach (float x in new[] { -len / 2f - 1.2f, len / 2f + 1.2f })
+        {
+            float side = MathF.Sign(x);
+            RangeScenery.HayBale(kit, "Hay bale", new Vector3(x, RangeKit.Floor + 0.21f, CanStandZ + 0.45f), side * 4f + baleNo * 3f);
+            RangeScenery.HayBale(kit, "Hay bale", new Vector3(x + side * 0.12f, RangeKit.Floor + 0.21f, CanStandZ + 1.0f), -side * 6f);
+            RangeScenery.HayBale(kit, "Hay bale", new Vector3(x + side * 0.05f, RangeKit.Floor + 0.63f, CanStandZ + 0.72f), 90f + side * 7f);
+            baleNo++;
+        }
 
         var cans = kit.Group("Cans", Vector3.Zero);
         var spawns = kit.Group("canSpawns", Vector3.Zero, cans.Transform);
@@ -344,8 +423,8 @@ public static class RangeSets
     private static void LongRange(RangeKit kit)
     {
         Ground(kit, 110f, 12f, new Color(0.44f, 0.48f, 0.22f));
-        var earth = kit.Tinted(MaterialNames.Grass, "Berm turf", new Color(0.42f, 0.45f, 0.25f), 0.95f);
-        kit.Berm("Back berm", 106f, 14f, 9f, 70f, earth);
+        RangeScenery.EarthBerm(kit, "Back berm", 105f, 15f, 9f, 76f, 3, RangeScenery.EarthColours.Summer);
+        BermFoot(kit, 105f, 14f);
         // Hills far behind, hazy in the fog.
         var hill = kit.Tinted(MaterialNames.Grass, "Hill grass", new Color(0.32f, 0.4f, 0.22f), 0.95f);
         var rng = new Random(3);
@@ -371,10 +450,9 @@ public static class RangeSets
             a.fogStart = 60f;
             a.fogEnd = 650f;
         });
-        PopUpTargets(kit, LongX, LongZ, RangeTargets.LongFaceHalfSize, 0.2f, 0.6f);
+        PopUpTargets(kit, LongX, LongZ, RangeTargets.LongFaceHalfSize, 0.2f, 0.6f, RangeScenery.EarthColours.Summer);
         kit.Operator(RangeType.STANDARD);
         // Distance boards every 25 m and wind flags on both sides.
-        var board = kit.Tinted(MaterialNames.PaintedMetal, "Distance board", new Color(0.9f, 0.88f, 0.8f));
         var post = kit.Tinted(MaterialNames.Walnut, "Board post", new Color(0.4f, 0.3f, 0.2f));
         var flag = new Material("Wind flag", new Color(0.95f, 0.35f, 0.08f)) { Roughness = 0.9f, DoubleSided = true };
         for (int i = 1; i <= 4; i++)
@@ -382,8 +460,9 @@ public static class RangeSets
             float z = 25f * i;
             foreach (float x in new[] { -10f, 10f })
             {
-                kit.Box("Distance post", new Vector3(0.1f, 1.2f, 0.1f), new Vector3(x, RangeKit.Floor + 0.6f, z), post, BodyType.Wood);
-                kit.Box("Distance board", new Vector3(0.8f, 0.4f, 0.04f), new Vector3(x, RangeKit.Floor + 1.3f, z - 0.06f), board, BodyType.Metal);
+                // Big enough to read at the distance they stand: white paint, black numbers, two posts.
+                RangeScenery.NumberBoard(kit, "Distance board", (25 * i).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    new Vector3(x, RangeKit.Floor + 1.1f + i * 0.15f, z), 1.2f + i * 0.35f, post, 2, new Color(0.95f, 0.94f, 0.9f), new Color(0.08f, 0.08f, 0.08f));
             }
             if (i < 4) kit.Flag("Wind flag " + i, new Vector3(i % 2 == 0 ? 9f : -9f, RangeKit.Floor, z + 2f), 5f, flag, i * 1.7f);
         }
@@ -405,18 +484,38 @@ public static class RangeSets
         var rubber = kit.Mat(MaterialNames.Rubber);
         var g = kit.Group("Booth", Vector3.Zero).Transform;
 
-        kit.Box("Floor", new Vector3(halfWidth * 2f, 0.1f, length + 4f), new Vector3(0, RangeKit.Floor - 0.05f, length / 2f - 2f), concrete, BodyType.Default, g, bevel: 0);
+        // Power-floated concrete: a fine speckle, not the coarse aggregate of a yard.
+        var floor = kit.Tinted(MaterialNames.Concrete, "Range floor", new Color(0.6f, 0.59f, 0.56f), 0.85f);
+        floor.PatternScale = 0.18f;
+        floor.PatternStrength = 0.55f;
+        kit.Box("Floor", new Vector3(halfWidth * 2f, 0.1f, length + 4f), new Vector3(0, RangeKit.Floor - 0.05f, length / 2f - 2f), floor, BodyType.Default, g, bevel: 0);
+        FloorMarks(kit, g, halfWidth, length);
         kit.Box("Ceiling", new Vector3(halfWidth * 2f, 0.1f, length + 4f), new Vector3(0, CeilingY + 0.05f, length / 2f - 2f), wallPaint, BodyType.Default, g, bevel: 0);
+        // The side walls are panels between steel columns: each panel gets a light map fine enough for the
+        // lights' falloff, where one 26 m wall squeezed into one map went coarse and stepped.
+        var column = kit.Tinted(MaterialNames.PaintedMetal, "Wall column", new Color(0.32f, 0.34f, 0.33f));
+        const float panel = 2.6f;
+        int panels = (int)MathF.Ceiling((length + 4f) / panel);
         foreach (float s in new[] { -1f, 1f })
-            kit.Box("Side wall", new Vector3(0.2f, CeilingY - RangeKit.Floor, length + 4f), new Vector3(s * (halfWidth + 0.1f), (CeilingY + RangeKit.Floor) / 2f, length / 2f - 2f),
-                wallPaint, BodyType.Default, g, bevel: 0);
+            for (int k = 0; k < panels; k++)
+            {
+                float z = -2f + panel * (k + 0.5f);
+                kit.Box("Side wall", new Vector3(0.2f, CeilingY - RangeKit.Floor, panel), new Vector3(s * (halfWidth + 0.1f), (CeilingY + RangeKit.Floor) / 2f, z),
+                    wallPaint, BodyType.Default, g, bevel: 0);
+                if (k > 0)
+                    kit.Box("Wall column", new Vector3(0.08f, CeilingY - RangeKit.Floor, 0.14f), new Vector3(s * (halfWidth - 0.04f), (CeilingY + RangeKit.Floor) / 2f, z - panel / 2f),
+                        column, BodyType.Metal, g, bevel: 0.008f);
+            }
         kit.Box("Back wall", new Vector3(halfWidth * 2f, CeilingY - RangeKit.Floor, 0.2f), new Vector3(0, (CeilingY + RangeKit.Floor) / 2f, -2.1f), wallPaint, BodyType.Default, g, bevel: 0);
         // The bullet trap: a rubber-faced wall, angled steel below.
         kit.Box("Trap face", new Vector3(halfWidth * 2f, CeilingY - RangeKit.Floor, 0.3f), new Vector3(0, (CeilingY + RangeKit.Floor) / 2f, length + 0.2f), rubber, BodyType.Default, g, bevel: 0);
         kit.Box("Trap ramp", new Vector3(halfWidth * 2f, 0.04f, 1.6f), new Vector3(0, RangeKit.Floor + 0.45f, length - 0.8f), steel, BodyType.Metal, g, Mathx.Euler(-32, 0, 0));
         // Overhead baffles: angled steel panels that hide the ceiling from the muzzle.
         for (int i = 0; i < 5; i++)
-            kit.Box("Baffle", new Vector3(halfWidth * 2f - 0.1f, 0.6f, 0.04f), new Vector3(0, CeilingY - 0.32f, 3f + i * 3.6f), baffleMat, BodyType.Metal, g, Mathx.Euler(-55, 0, 0));
+            // No shadows from them: the ceiling lights sit between them, and their hard wedges on the walls
+            // read as jagged dark triangles, not as light (the sound panels scatter it in a real booth).
+            kit.Box("Baffle", new Vector3(halfWidth * 2f - 0.1f, 0.6f, 0.04f), new Vector3(0, CeilingY - 0.32f, 3f + i * 3.6f), baffleMat, BodyType.Metal, g, Mathx.Euler(-55, 0, 0),
+                shadows: false);
         // Wall guards: timber planks over the side walls' lower part.
         var timber = kit.Tinted(MaterialNames.Birch, "Wall guard", new Color(0.62f, 0.5f, 0.34f));
         foreach (float s in new[] { -1f, 1f })
@@ -436,9 +535,10 @@ public static class RangeSets
 
         // Ceiling lights: tube fittings down the range, each a fixed (baked) light.
         var tube = new Material("Light tube", new Color(0.95f, 0.95f, 0.9f)) { EmissionColor = new Color(1f, 0.97f, 0.9f) };
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
-            float z = 1.2f + i * 5f;
+            // The last one over the plate rack, so the plates read against the trap.
+            float z = i < 4 ? 1.2f + i * 5f : length - 3.6f;
             kit.Box("Light fitting", new Vector3(1.4f, 0.05f, 0.16f), new Vector3(0, CeilingY - 0.03f, z), steel, BodyType.Metal, g, shadows: false);
             kit.Box("Light tube", new Vector3(1.3f, 0.03f, 0.08f), new Vector3(0, CeilingY - 0.07f, z), tube, BodyType.Glass, g, isStatic: false, shadows: false);
             kit.Group("Ceiling light", new Vector3(0, CeilingY - 0.15f, z), g).AddComponent<Light>(l =>
@@ -458,7 +558,8 @@ public static class RangeSets
             l.Range = 18f;
             l.SpotAngle = 50f;
             l.InnerSpotAngle = 30f;
-            l.Shadows = true;
+            // It hangs among the baffles: with shadows they cut its light on the walls into big saw teeth.
+            l.Shadows = false;
         });
         Atmosphere(kit, a =>
         {
@@ -473,32 +574,64 @@ public static class RangeSets
 
         // Rails on the ceiling and hanging carriers: each target rides its rail up and down the range.
         var board = kit.Tinted(MaterialNames.Cardboard, "Target backer", new Color(0.6f, 0.47f, 0.32f));
-        var hanger = kit.Mat(MaterialNames.PhosphatedSteel);
+        // Safety-yellow carriers and bright galvanised rails: they read against the dark baffles.
+        var hanger = kit.Tinted(MaterialNames.PaintedMetal, "Carrier paint", new Color(0.86f, 0.66f, 0.12f), 0.55f);
+        var galv = kit.Tinted(MaterialNames.PaintedMetal, "Galvanised rail", new Color(0.66f, 0.68f, 0.68f), 0.35f);
         for (int i = 0; i < IndoorX.Length; i++)
         {
             const float stem = 0.5f;
             float half = RangeTargets.FaceHalfSize * 0.9f;
             var pivot = new Vector3(IndoorX[i], RangeKit.TargetCentreY + half + stem, IndoorZ[i]);
             float railLen = length - 2f;
-            kit.Box("Ceiling rail " + i, new Vector3(0.06f, 0.08f, railLen), new Vector3(IndoorX[i], CeilingY - 0.04f, 1f + railLen / 2f), steel, BodyType.Metal, g);
+            kit.Box("Ceiling rail " + i, new Vector3(0.06f, 0.08f, railLen), new Vector3(IndoorX[i], CeilingY - 0.04f, 1f + railLen / 2f), galv, BodyType.Metal, g);
             var m = kit.RingTarget(i, pivot, half, stem, RangeKit.Mount.Hanger, Vector3.UnitZ, 2.5f, board, hanger);
             // The trolley's drop rod up to the rail.
             float rod = CeilingY - 0.08f - (pivot.Y + 0.08f);
-            kit.Box("Drop rod " + i, new Vector3(0.03f, rod, 0.03f), new Vector3(pivot.X, pivot.Y + 0.08f + rod / 2f, pivot.Z), steel, BodyType.Metal,
+            kit.Box("Drop rod " + i, new Vector3(0.03f, rod, 0.03f), new Vector3(pivot.X, pivot.Y + 0.08f + rod / 2f, pivot.Z), galv, BodyType.Metal,
                 m.SceneObject.Transform.GetChild(0), isStatic: false, bevel: 0.003f);
         }
         kit.Operator(RangeType.STANDARD);
 
-        // Steel plates on a rack at the back: they ring when hit and score nothing.
-        var plateSteel = kit.Tinted(MaterialNames.PaintedMetal, "Plate steel", new Color(0.78f, 0.76f, 0.7f));
+        // Steel plates on a rack at the back: they ring when hit and score nothing. White faces on a
+        // red frame, standing on its own feet in front of the trap.
+        var plateSteel = kit.Tinted(MaterialNames.PaintedMetal, "Plate steel", new Color(0.9f, 0.89f, 0.84f), 0.5f);
+        var rackPaint = kit.Tinted(MaterialNames.PaintedMetal, "Rack paint", new Color(0.62f, 0.14f, 0.1f), 0.6f);
         float rackZ = length - 3f;
-        kit.Box("Plate rack", new Vector3(3.6f, 0.08f, 0.08f), new Vector3(0, RangeKit.Floor + 0.9f, rackZ), steel, BodyType.Metal, g);
+        float barY = RangeKit.Floor + 0.9f;
+        kit.Box("Plate rack", new Vector3(3.8f, 0.08f, 0.08f), new Vector3(0, barY, rackZ), rackPaint, BodyType.Metal, g, bevel: 0.008f);
+        kit.Box("Rack base", new Vector3(3.8f, 0.06f, 0.06f), new Vector3(0, RangeKit.Floor + 0.08f, rackZ + 0.12f), rackPaint, BodyType.Metal, g, bevel: 0.006f);
+        foreach (float x in new[] { -1.85f, 1.85f })
+            foreach (float s in new[] { -1f, 1f })
+                kit.Box("Rack leg", new Vector3(0.06f, 0.95f, 0.06f), new Vector3(x, RangeKit.Floor + 0.45f, rackZ + s * 0.14f), rackPaint, BodyType.Metal, g,
+                    Mathx.Euler(s * 14f, 0, 0), bevel: 0.006f);
         for (int i = 0; i < 5; i++)
         {
             float x = -1.5f + i * 0.75f;
             float rr = i % 2 == 0 ? 0.16f : 0.12f;
-            kit.Box("Plate post", new Vector3(0.04f, 0.3f, 0.03f), new Vector3(x, RangeKit.Floor + 1.08f, rackZ), steel, BodyType.Metal, g);
-            kit.Solid("Steel plate", Primitives.Cylinder(rr, 0.012f, 28, Axis.Z), new Vector3(x, RangeKit.Floor + 1.23f + rr, rackZ - 0.03f), plateSteel, BodyType.Metal, g, isStatic: false);
+            kit.Box("Plate post", new Vector3(0.05f, 0.32f, 0.03f), new Vector3(x, barY + 0.18f, rackZ), rackPaint, BodyType.Metal, g, bevel: 0.005f);
+            kit.Solid("Steel plate", Primitives.Cylinder(rr, 0.014f, 28, Axis.Z), new Vector3(x, barY + 0.33f + rr, rackZ - 0.03f), plateSteel, BodyType.Metal, g, isStatic: false);
+        }
+    }
+
+    /// <summary>The booth floor's paint and wear: the yellow firing line, lane lines and a few oil and scuff stains.</summary>
+    private static void FloorMarks(RangeKit kit, Transform g, float halfWidth, float length)
+    {
+        var yellow = kit.Tinted(MaterialNames.PaintedMetal, "Floor paint", new Color(0.85f, 0.68f, 0.12f), 0.8f);
+        var white = kit.Tinted(MaterialNames.PaintedMetal, "Lane paint", new Color(0.78f, 0.78f, 0.74f), 0.85f);
+        kit.Box("Firing line paint", new Vector3(halfWidth * 2f - 0.1f, 0.004f, 0.1f), new Vector3(0, RangeKit.Floor + 0.002f, 1.15f), yellow, BodyType.Default, g, bevel: 0);
+        foreach (float x in new[] { -1.2f, 0f, 1.2f })
+            kit.Box("Lane line", new Vector3(0.05f, 0.003f, length - 3f), new Vector3(x, RangeKit.Floor + 0.0015f, 1.3f + (length - 3f) / 2f), white, BodyType.Default, g, bevel: 0);
+        var stain = new Material("Floor stain", new Color(0.12f, 0.11f, 0.1f, 0.22f)) { Transparent = true, Roughness = 0.6f };
+        var rng = new Random(23);
+        for (int i = 0; i < 7; i++)
+        {
+            float x = ((float)rng.NextDouble() - 0.5f) * (halfWidth * 2f - 0.6f);
+            float z = 1.6f + (float)rng.NextDouble() * (length - 5f);
+            float r = 0.15f + (float)rng.NextDouble() * 0.35f;
+            var o = kit.Group("Floor stain", new Vector3(x, RangeKit.Floor + 0.004f + i * 0.0002f, z), g, Mathx.Euler(0, (float)rng.NextDouble() * 180f, 0));
+            o.Transform.LocalScale = new Vector3(1f, 1f, 0.5f + (float)rng.NextDouble() * 0.6f);
+            o.AddComponent<MeshFilter>(f => f.Mesh = Primitives.Cylinder(r, 0.001f, 20));
+            o.AddComponent<MeshRenderer>(m => { m.Material = stain; m.Static = false; m.CastShadows = false; });
         }
     }
 }
