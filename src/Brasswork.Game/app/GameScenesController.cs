@@ -31,6 +31,9 @@ public sealed class GameScenesController : Component
         _pending.Add((Engine.Current.Time.FrameCount + 2, idRange));
     }
 
+    /// <summary>The same as <see cref="ActivateLocation"/>: range <paramref name="idRange"/> becomes active two frames from now.</summary>
+    public void WaitActivateLocationCallback(int idRange) => ActivateLocation(idRange);
+
     protected override void Update()
     {
         if (_pending.Count == 0) return;

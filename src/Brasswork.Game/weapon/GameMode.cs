@@ -118,17 +118,24 @@ public sealed partial class GameMode : Component
         disShot = new SubscriptionBag();
         ammoCache = [];
         _pendingShells = 0;
+        EnableModes();
 
+        // Enabled again after a visit to a range: the holder, pads and controls go back to the shop too.
+        bool wasFire = !isEditMode.Value;
         isEditMode.Value = true;
         isCanReload.Value = true;
         SetStart();
+        SubscribeModeButtons();
         SubscribeFiring();
         SubscribeParts();
-        isTrigger.Value = false;
+        SubscribeModeValues();
+        if (wasFire) ChangeMode(true);
+        FinishEnable();
     }
 
     protected override void OnDisable()
     {
+        DisableModes();
         disShot.Dispose();
         disAnimator.Dispose();
         dis.Dispose();
@@ -139,6 +146,7 @@ public sealed partial class GameMode : Component
 
     protected override void OnDestroy()
     {
+        DestroyModes();
         if (SceneSingleton<GameMode>.Is(this)) SceneSingleton<GameMode>.Set(null);
     }
 

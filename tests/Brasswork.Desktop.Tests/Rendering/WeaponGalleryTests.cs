@@ -10,7 +10,8 @@ namespace Brasswork.Desktop.Tests.Rendering;
 /// <summary>The weapon gallery's switches, and its scenes built headless.</summary>
 public sealed class WeaponGalleryTests : IDisposable
 {
-    private readonly TestHost _host = new();
+    // With the game's sounds: the firing demo's controller starts the scene's ambience.
+    private readonly TestHost _host = new(configure: Brasswork.Game.App.GameBoot.RegisterContent);
     public void Dispose() => _host.Dispose();
 
     private int Warnings => _host.Logs.Entries.Count(e => e.Level == LogLevel.Warning);

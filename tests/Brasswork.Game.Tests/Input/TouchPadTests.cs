@@ -319,6 +319,28 @@ public sealed class TouchPadTests
         kit.AssertOnOrbit(18f);
     }
 
+    [Fact]
+    public void The_shop_offset_moves_the_view_aside_and_taking_it_off_keeps_the_turned_view()
+    {
+        var offset = new Vector3(3f, 0.5f, 0f);
+        using var kit = new PadKit(setup: p => p.offset = offset);
+        kit.Pad.isOffset = true;
+        kit.Pad.GoStart(true, 0.5f);
+        kit.Host.Advance(0.6);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -18) + offset, kit.Cam.Position) < 1e-3f, $"camera at {kit.Cam.Position}");
+
+        // Turned while aside: the orbit runs round the shifted point.
+        kit.Drag(PadKit.Centre, PadKit.Centre + new Vector2(300, 100), release: false);
+        Assert.Equal(18f, Vector3.Distance(kit.Cam.Position, kit.Pivot.Position + offset), 3);
+        var turned = kit.Cam.Rotation;
+
+        kit.Pad.isOffset = false;
+        kit.Pad.GoStart(false, 0.5f);
+        kit.Host.Advance(0.6);
+        kit.AssertOnOrbit(18f);
+        Assert.True(Mathx.Angle(turned, kit.Cam.Rotation) < 0.05f, "taking the offset off turned the view");
+    }
+
     [Theory]
     [InlineData(0, 30f)]
     [InlineData(2, 30f)]

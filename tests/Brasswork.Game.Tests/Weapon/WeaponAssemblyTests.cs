@@ -362,8 +362,9 @@ public sealed class WeaponAssemblyTests : IDisposable
         var s = GameScene();
         var w = s.Weapons[0];
         var holder = s.Mode.mainWeaponTrans!;
-        var freePosition = w.Transform.Position;
-        var freeRotation = w.Transform.Rotation;
+        // The pose under the holder: the change to the fire mode moves the holder itself.
+        var freePosition = w.Transform.LocalPosition;
+        var freeRotation = w.Transform.LocalRotation;
 
         s.Mode.isEditMode.Value = false;
         s.Mode.SetStart();
@@ -374,8 +375,8 @@ public sealed class WeaponAssemblyTests : IDisposable
 
         w.SetFree(holder);
         Assert.Same(holder, w.Transform.Parent);
-        Assert.True(Vector3.Distance(freePosition, w.Transform.Position) < 1e-5f);
-        Assert.True(Mathx.Angle(freeRotation, w.Transform.Rotation) < 0.01f);
+        Assert.True(Vector3.Distance(freePosition, w.Transform.LocalPosition) < 1e-5f);
+        Assert.True(Mathx.Angle(freeRotation, w.Transform.LocalRotation) < 0.01f);
         Assert.Same(w.animCtrlOne, w.animator.AnimationSet);
     }
 }

@@ -44,6 +44,8 @@ internal sealed class WeaponRig : IDisposable
         Host.Engine.Get<AudioSystem>().Output = Sounds;
         Host.LoadScene(SceneName);
         Host.Step();
+        // The scene's ambience starts with the controller; the tests listen to what comes after.
+        Sounds.Starts.Clear();
     }
 
     public void Dispose() => Host.Dispose();
