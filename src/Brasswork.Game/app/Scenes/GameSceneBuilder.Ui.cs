@@ -27,15 +27,15 @@ public sealed partial class GameSceneBuilder
     /// <summary>Cards of the range list (the ranges 0-4).</summary>
     public const int RangeCards = 5;
     public const string CanvasName = "GameUI";
-    public const string EditGroupName = "EditControls", FireGroupName = "FireControls";
+    public const string EditGroupName = "EditControls", FireGroupName = "FireControls", TriggerName = "TriggerControls", TopStripName = "TopStrip";
     /// <summary>Right-edge strip of the top kept free for the quest board's button (units from the right and the top).</summary>
     public static readonly Vector2 QuestStripX = new(0f, 240f), QuestStripY = new(150f, 300f);
     /// <summary>Height at the bottom of the weapon list kept for the offers strip.</summary>
     public const float OffersHeight = 180f;
     public const int WeaponPictureWidth = 520, WeaponPictureHeight = 220;
 
-    /// <summary>The named buttons of each control group, for the layout checks.</summary>
-    public static readonly string[] EditButtons = ["shot", "reload_edit", "laser_edit", "light_edit", "show_main", "mode_fire", ExplodedView.BUTTON, "zoom_in", "zoom_out"];
+    /// <summary>The named buttons of each control group, for the layout checks ("shot" is shared by both, under <see cref="TriggerName"/>).</summary>
+    public static readonly string[] EditButtons = ["reload_edit", "laser_edit", "light_edit", "show_main", "mode_fire", ExplodedView.BUTTON, "zoom_in", "zoom_out"];
     public static readonly string[] FireButtons = ["reload_fire", "laser_fire", "light_fire", "aim", "show_main", "mode_edit", "target_setting", ShotGroupCard.BUTTON];
 
     private static readonly Color Shade = new(0.035f, 0.04f, 0.045f, 0.86f);
@@ -181,7 +181,7 @@ public sealed partial class GameSceneBuilder
     // The one trigger button of both modes (the controller finds it by name): it shows with whichever group shows.
     private static void BuildTrigger(RectTransform root, RectTransform edit, RectTransform fire)
     {
-        var holder = RectTransform.Create("TriggerControls", root, r => r.Stretch());
+        var holder = RectTransform.Create(TriggerName, root, r => r.Stretch());
         var group = holder.SceneObject.AddComponent<CanvasGroup>();
         RoundButton(holder, "shot", "trigger", "btn_fire", "Fire", BottomRight, ShotPos, 240f);
         holder.SceneObject.AddComponent<FollowGroups>(f =>
@@ -229,7 +229,7 @@ public sealed partial class GameSceneBuilder
 
     private static void BuildTopStrip(RectTransform root)
     {
-        var strip = RectTransform.Create("TopStrip", root, r => r.Stretch());
+        var strip = RectTransform.Create(TopStripName, root, r => r.Stretch());
         var back = IconButton(strip, "back_gamemode", "back", new Vector2(104f, 104f), TopLeft, new Vector2(82f, -80f));
         back.AddComponent<VButton>(v => { v.nameObject = "back_gamemode"; v.soundNames = ["back"]; });
 
@@ -382,19 +382,29 @@ public sealed partial class GameSceneBuilder
         return (price.SceneObject, cost, lockImage);
     }
 
-    /// <summary>The chosen or fitted mark: a brass frame with a tick in the corner, hidden until set.</summary>
+    /// <summary>The chosen or fitted mark: a brass frame round the card with a tick in its lower right corner, hidden until set.</summary>
     private static SceneObject Mark(RectTransform card, Vector2 size)
     {
         var mark = RectTransform.Create("Selected", card, r => r.Stretch());
-        var frame = ScreenKit.SpritePanel(mark, "Frame", "panel_light", size + new Vector2(10f, 10f), default, ScreenKit.Brass with { A = 0.55f });
-        frame.RaycastTarget = false;
+        const float t = 5f;
+        var brass = ScreenKit.Brass;
+        (Vector2 Size, Vector2 Pos)[] bars =
+        [
+            (new Vector2(size.X + 2 * t, t), new Vector2(0f, size.Y / 2f + t / 2f)),
+            (new Vector2(size.X + 2 * t, t), new Vector2(0f, -size.Y / 2f - t / 2f)),
+            (new Vector2(t, size.Y), new Vector2(-size.X / 2f - t / 2f, 0f)),
+            (new Vector2(t, size.Y), new Vector2(size.X / 2f + t / 2f, 0f)),
+        ];
+        foreach (var (barSize, pos) in bars)
+            ScreenKit.Panel(mark, "Bar", brass, barSize, pos).RaycastTarget = false;
         var tick = RectTransform.Create("Tick", mark, r =>
         {
-            r.AnchorMin = r.AnchorMax = new Vector2(0f, 1f);
-            r.SizeDelta = new Vector2(44f, 44f);
-            r.AnchoredPosition = new Vector2(28f, -28f);
+            r.AnchorMin = r.AnchorMax = new Vector2(1f, 0f);
+            r.SizeDelta = new Vector2(46f, 46f);
+            r.AnchoredPosition = new Vector2(-8f, 8f);
         });
-        tick.SceneObject.AddComponent<Image>(i => { i.Sprite = Resources.Load<Sprite>("ui/icon_check"); i.RaycastTarget = false; i.Color = ScreenKit.Brass; });
+        tick.SceneObject.AddComponent<Image>(i => { i.Sprite = Resources.Load<Sprite>("ui/button_round_pressed"); i.Type = ImageType.Sliced; i.RaycastTarget = false; });
+        Icon(tick, "check", new Vector2(30f, 30f), Vector2.Zero, DarkInk);
         mark.SceneObject.SetActive(false);
         return mark.SceneObject;
     }
@@ -403,13 +413,13 @@ public sealed partial class GameSceneBuilder
     {
         var column = Column(root, "parts", "shop_parts", "Parts", "hide_edit");
         var prices = ShopPrices.Load();
-        const float w = 180f, h = 172f, gap = 12f;
+        const float w = 180f, h = 172f;
+        var grid = Grid(column, new Vector2(w, h));
         for (int n = 0; n < PartCatalogue.Count; n++)
         {
-            int col = n % 3, row = n / 3;
-            var pos = new Vector2(40f + col * (w + gap) + w / 2f, -170f - row * (h + gap) - h / 2f);
+            var pos = Vector2.Zero;
             var (group, id) = PartCatalogue.Entry(n);
-            items.Add(PadItem(column, "part_" + n, ItemId.PART, n, pos, new Vector2(w, h), PartPicture(n), "part_" + n,
+            items.Add(PadItem(grid, "part_" + n, ItemId.PART, n, pos, new Vector2(w, h), PartPicture(n), "part_" + n,
                 (GameMode.GroupPart)group, id, prices.PerWeapon(ItemId.PART, n)));
         }
     }
@@ -418,15 +428,23 @@ public sealed partial class GameSceneBuilder
     {
         var column = Column(root, "camo", "shop_camo", "Camouflage", "hide_camo");
         var prices = ShopPrices.Load();
-        const float w = 180f, h = 190f, gap = 12f;
+        const float w = 180f, h = 190f;
+        var grid = Grid(column, new Vector2(w, h));
         for (int n = 0; n < Camouflage.Count; n++)
         {
-            int col = n % 3, row = n / 3;
-            var pos = new Vector2(40f + col * (w + gap) + w / 2f, -170f - row * (h + gap) - h / 2f);
+            var pos = Vector2.Zero;
             var sprite = n == 0 ? PlainSwatch() : Resources.Load<Sprite>(Camouflage.SpriteFolder + "/camo_" + n.ToString(CultureInfo.InvariantCulture));
-            items.Add(PadItem(column, "camo_" + n, ItemId.CAMO, n, pos, new Vector2(w, h), sprite, "camo_" + n,
+            items.Add(PadItem(grid, "camo_" + n, ItemId.CAMO, n, pos, new Vector2(w, h), sprite, "camo_" + n,
                 GameMode.GroupPart.camo, n, prices.PerWeapon(ItemId.CAMO, n)));
         }
+    }
+
+    private static RectTransform Grid(RectTransform column, Vector2 cell)
+    {
+        var rt = RectTransform.Create("Items", column, r => r.Stretch());
+        var grid = rt.SceneObject.AddComponent<PadGrid>(g => { g.columns = 3; g.cell = cell; g.spacing = new Vector2(12f, 12f); g.origin = new Vector2(40f, -170f); });
+        _ = grid;
+        return rt;
     }
 
     private static PartItem PadItem(RectTransform column, string objectName, string buttonName, int id, Vector2 pos, Vector2 size, Sprite? picture,

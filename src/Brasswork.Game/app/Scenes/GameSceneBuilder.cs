@@ -112,6 +112,7 @@ public sealed partial class GameSceneBuilder : SceneBuilder
             e.labelRoot = ui.LabelRoot;
         });
         new SceneObject("GameSceneKeys").AddComponent<GameSceneKeys>();
+        new SceneObject("StartInShop").AddComponent<StartInShop>();
         Log.Info($"Game scene: {weapons.Count(w => w != null)} weapons, {ui.PartItems.Count} part items, {ui.CamoItems.Count} camouflages, {GameScenes.RangeCount} ranges");
     }
 
