@@ -58,7 +58,7 @@ public static class Showroom
         public Materials(MaterialLibrary lib)
         {
             Wall = Tint(lib, MaterialNames.PaintedMetal, "Showroom wall", new Color(0.33f, 0.36f, 0.33f), 0.9f);
-            Slat = Tint(lib, MaterialNames.Walnut, "Slat wall", new Color(0.55f, 0.4f, 0.28f), 0.7f);
+            Slat = Tint(lib, MaterialNames.Walnut, "Slat wall", new Color(0.34f, 0.24f, 0.16f), 0.75f);
             Floor = Tint(lib, MaterialNames.Walnut, "Plank floor", new Color(0.42f, 0.3f, 0.2f), 0.55f);
             Walnut = lib.Get(MaterialNames.Walnut);
             Felt = Tint(lib, MaterialNames.Rubber, "Display felt", new Color(0.18f, 0.06f, 0.06f), 1f);
@@ -158,16 +158,16 @@ public static class Showroom
         float x = -HalfX + 0.03f;
         float y0 = FloorY + 0.95f, y1 = CeilingY - 0.2f;
         Static(root, "Slat backing", Boxes.Bevelled(new Vector3(0.02f, y1 - y0, 2.8f), 0.003f), new Vector3(x + 0.01f, (y0 + y1) / 2f, c.Z), m.Trim);
-        int slats = (int)((y1 - y0) / 0.09f);
+        int slats = (int)((y1 - y0) / 0.1f);
         for (int i = 0; i < slats; i++)
-            Static(root, $"Slat {i}", Boxes.Bevelled(new Vector3(0.025f, 0.07f, 2.8f), 0.004f), new Vector3(x + 0.03f, y0 + 0.045f + i * 0.09f, c.Z), m.Slat);
+            Static(root, $"Slat {i}", Boxes.Bevelled(new Vector3(0.02f, 0.075f, 2.8f), 0.004f), new Vector3(x + 0.03f, y0 + 0.05f + i * 0.1f, c.Z), m.Slat);
         // Long guns on hooks, muzzles up-right, and a brass nameplate under each.
         int[] guns = [4, 6, 7, 5, 3];
         for (int i = 0; i < guns.Length; i++)
         {
             float z = c.Z - 1.1f + i * 0.55f;
             float y = 0.15f + (i % 2) * 0.45f;
-            Display(root, $"Wall gun {i}", guns[i], new Vector3(x + 0.09f, y, z), Mathx.Euler(0f, 90f, -8f));
+            Display(root, $"Wall gun {i}", guns[i], new Vector3(x + 0.07f, y, z), Mathx.Euler(-4f, 0f, 0f));
             foreach (float dz in new[] { -0.12f, 0.12f })
                 Static(root, $"Hook {i} {dz:+0.0;-0.0}", Primitives.Cylinder(0.006f, 0.08f, 8, Axis.X), new Vector3(x + 0.08f, y - 0.05f, z + dz), m.Black);
             Static(root, $"Nameplate {i}", Boxes.Bevelled(new Vector3(0.008f, 0.04f, 0.16f), 0.002f), new Vector3(x + 0.05f, y - 0.17f, z), m.Brass);
@@ -212,7 +212,7 @@ public static class Showroom
         Static(root, "Counter glass", Boxes.Bevelled(new Vector3(depth - 0.02f, 0.012f, len - 0.02f), 0.002f), new Vector3(x, top + 0.012f, c.Z), m.Glass, shadows: false, isStatic: false);
         Static(root, "Counter glass front", Boxes.Bevelled(new Vector3(0.01f, 0.28f, len - 0.04f), 0.002f), new Vector3(x - depth / 2f + 0.01f, top - 0.15f, c.Z), m.Glass, shadows: false, isStatic: false);
         for (int i = 0; i < 3; i++)
-            Display(root, $"Counter pistol {i}", i, new Vector3(x, top - 0.27f, c.Z - 0.7f + i * 0.7f), Mathx.Euler(90f, 180f, 0f));
+            Display(root, $"Counter pistol {i}", i, new Vector3(x, top - 0.25f, c.Z - 0.7f + i * 0.7f), Mathx.Euler(0f, 0f, 90f));
     }
 
     private static void Shelves(Transform root, Materials m)
