@@ -75,6 +75,9 @@ public sealed class HelpOverlay
         float u = MathF.Max(0.5f, MathF.Min(screen.Y / 1080f, screen.X / 1920f * 1.35f));
         _map.Visible(_isSceneLoaded, _rows);
         var rows = _rows;
+        // A long list (a scene's own keys added) shrinks to stay on the screen with its title and footer.
+        float unitHeight = 40 * 2 + 46 * 1.6f + rows.Count * 50 + 22 * 2f;
+        u = MathF.Max(0.3f, MathF.Min(u, (screen.Y - 24f) / unitHeight));
         float rowH = MathF.Round(50 * u), pad = MathF.Round(40 * u);
         float titleSize = MathF.Round(46 * u), bodySize = MathF.Round(28 * u), capSize = MathF.Round(24 * u), footSize = MathF.Round(22 * u);
         float capsWidth = 0;

@@ -525,7 +525,7 @@ public sealed partial class GameSceneBuilder
             var card = ScreenKit.SpritePanel(cards, "range_" + i, "panel", new Vector2(cardW, cardH), new Vector2((i - (RangeCards - 1) / 2f) * (cardW + gap), 0f), CardTint);
             var rt = card.RectTransform;
             var pic = RectTransform.Create("Picture", rt, r => { r.SizeDelta = new Vector2(cardW - 20f, 220f); r.AnchoredPosition = new Vector2(0f, 88f); });
-            pic.SceneObject.AddComponent<Image>(img => { img.Sprite = RangePictures.Sprite(i); img.RaycastTarget = false; });
+            pic.SceneObject.AddComponent<Image>(img => { img.Sprite = RangePictures.Sprite(i); img.PreserveAspect = true; img.RaycastTarget = false; });
             Xml(rt, "Name", "range_" + i, "Range " + (i + 1), 28, new Vector2(cardW - 16f, 40f), new Vector2(0f, -50f), ScreenKit.Ink, bold: true);
             Xml(rt, "Desc", "range_desc_" + i, "", 19, new Vector2(cardW - 28f, 80f), new Vector2(0f, -110f), Muted).Wrap = true;
             var (coin, cost, lockImage) = Price(rt, new Vector2(0f, -180f), new Vector2(cardW / 2f - 30f, cardH / 2f - 30f));
