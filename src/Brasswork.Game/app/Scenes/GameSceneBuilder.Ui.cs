@@ -329,14 +329,8 @@ public sealed partial class GameSceneBuilder
             var pos = new Vector2((col - 1.5f) * (cardW + gap), (0.5f - row) * (cardH + gap));
             marks.Add(WeaponCard(cards, n, new Vector2(cardW, cardH), pos));
         }
-        var offers = RectTransform.Create("Offers", panel, r =>
-        {
-            r.AnchorMin = new Vector2(0f, 0f);
-            r.AnchorMax = new Vector2(1f, 0f);
-            r.Pivot = new Vector2(0.5f, 0f);
-            r.SizeDelta = new Vector2(0f, OffersHeight);
-        });
-        GameRewards.Build(offers.Transform);
+        // The offers strip anchors itself to the panel's bottom, in the band the cards leave free.
+        GameRewards.Build(panel.Transform);
         Panel(panel.SceneObject, "weapons", new Vector2(0f, -1200f));
     }
 
