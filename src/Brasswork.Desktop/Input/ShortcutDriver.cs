@@ -42,6 +42,8 @@ public sealed class ShortcutDriver
         }
         var s = _map.Find(key);
         if (s == null || _held.ContainsKey(key)) return false;
+        // The game scene presses its own buttons for its keys: pressing them here too would press twice.
+        if (Brasswork.Game.App.GameSceneKeys.Claims(key)) return false;
         return Act(s, key);
     }
 

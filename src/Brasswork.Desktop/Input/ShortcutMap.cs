@@ -25,9 +25,10 @@ public enum ShortcutAction
 public sealed class Shortcut
 {
     public Shortcut(string description, ShortcutAction action, Key[] keys, string[] elements, PointerButton? mouse = null, string[]? caps = null,
-        string[]? pad = null, string? textKey = null)
+        string[]? pad = null, string? textKey = null, string? scene = null)
     {
         Description = description;
+        Scene = scene;
         TextKey = textKey;
         Action = action;
         Keys = keys;
@@ -39,6 +40,9 @@ public sealed class Shortcut
 
     /// <summary>The gamepad controls that do the same (see <see cref="GamepadDriver"/>), also in <see cref="Caps"/>.</summary>
     public IReadOnlyList<string> Pad { get; }
+
+    /// <summary>The scene whose own keys these are (listed while it is loaded); null for keys of every screen.</summary>
+    public string? Scene { get; }
 
     /// <summary>What it does, in English (the README and the log use it).</summary>
     public string Description { get; }
@@ -174,11 +178,27 @@ public sealed class ShortcutMap
         map.Add(new Shortcut("Look and move", ShortcutAction.Info, [Key.W, Key.A, Key.S, Key.D], [], caps: ["W", "A", "S", "D", "↑", "←", "↓", "→"], pad: ["Left stick"], textKey: "help_look"));
         map.Add(new Shortcut("Press, drag, aim", ShortcutAction.Info, [], [], PointerButton.Left, pad: ["Right stick"], textKey: "help_press"));
         map.Add(new Shortcut("Zoom (pinch)", ShortcutAction.Info, [], [], caps: ["Wheel", "Right drag"], textKey: "help_zoom"));
+        // The game scene reads these keys itself (GameSceneKeys) and presses its buttons the way a finger would.
+        const string game = Brasswork.Game.App.GameScenes.GameSceneName;
+        map.Add(new Shortcut("Shop menu open / close", ShortcutAction.Info, [Key.Tab], [], textKey: "help_shop_menu", scene: game));
+        map.Add(new Shortcut("Aim down the sights (game)", ShortcutAction.Info, [Key.A], [], textKey: "help_aim_game", scene: game));
+        map.Add(new Shortcut("Take the gun apart", ShortcutAction.Info, [Key.E], [], textKey: "help_explode", scene: game));
+        map.Add(new Shortcut("Target modes", ShortcutAction.Info, [Key.T], [], textKey: "help_target_modes", scene: game));
+        map.Add(new Shortcut("Shot group card", ShortcutAction.Info, [Key.G], [], textKey: "help_shot_group", scene: game));
+        map.Add(new Shortcut("To a range (from the free view)", ShortcutAction.Info, [Key.Enter], [], textKey: "help_to_range", scene: game));
         map.Add(new Shortcut("This help", ShortcutAction.Info, [Key.F1], [], textKey: "help_help"));
         map.Add(new Shortcut("Frame rate, frame time and graphics quality", ShortcutAction.Info, [Key.F3], [], textKey: "help_fps"));
         map.Add(new Shortcut("Full screen", ShortcutAction.Info, [Key.F11], [], textKey: "help_fullscreen"));
         map.Add(new Shortcut("Screenshot", ShortcutAction.Info, [Key.F12], [], textKey: "help_screenshot"));
         return map;
+    }
+
+    /// <summary>The lines to list now: those of every screen and those of the scenes that are loaded.</summary>
+    public void Visible(Func<string, bool> isSceneLoaded, List<Shortcut> into)
+    {
+        into.Clear();
+        foreach (var s in _all)
+            if (s.Scene == null || isSceneLoaded(s.Scene)) into.Add(s);
     }
 
     /// <summary>Every "My/lang" key the help asks for: the descriptions' and the worded caps'.</summary>

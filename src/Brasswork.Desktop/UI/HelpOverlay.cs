@@ -39,6 +39,16 @@ public sealed class HelpOverlay
     private static readonly RlColor DimText = new(150, 156, 168, 255);
 
     private readonly ShortcutMap _map;
+    private readonly List<Shortcut> _rows = [];
+    private readonly Func<string, bool> _isSceneLoaded = IsSceneLoaded;
+
+    private static bool IsSceneLoaded(string name)
+    {
+        var loaded = Engine.Engine.CurrentOrNull?.Scenes.LoadedScenes;
+        if (loaded == null) return false;
+        for (int i = 0; i < loaded.Count; i++) if (loaded[i].Name == name) return true;
+        return false;
+    }
 
     public HelpOverlay(ShortcutMap map) => _map = map;
 
@@ -63,7 +73,11 @@ public sealed class HelpOverlay
     {
         if (!Visible) return;
         float u = MathF.Max(0.5f, MathF.Min(screen.Y / 1080f, screen.X / 1920f * 1.35f));
-        var rows = _map.Shortcuts;
+        _map.Visible(_isSceneLoaded, _rows);
+        var rows = _rows;
+        // A long list (a scene's own keys added) shrinks to stay on the screen with its title and footer.
+        float unitHeight = 40 * 2 + 46 * 1.6f + rows.Count * 50 + 22 * 2f;
+        u = MathF.Max(0.3f, MathF.Min(u, (screen.Y - 24f) / unitHeight));
         float rowH = MathF.Round(50 * u), pad = MathF.Round(40 * u);
         float titleSize = MathF.Round(46 * u), bodySize = MathF.Round(28 * u), capSize = MathF.Round(24 * u), footSize = MathF.Round(22 * u);
         float capsWidth = 0;

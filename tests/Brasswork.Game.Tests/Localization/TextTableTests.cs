@@ -52,7 +52,10 @@ public class TextTableTests
 
         Assert.Contains(FrameTexts.DeleteQuestion, keys);
         Assert.Contains(FrameTexts.HealthText, keys);
-        Assert.Contains(FrameTexts.GamePlaceholder, keys);
+        // The game scene's own lang-table texts (its free-coins button) are among them.
+        var gameKeys = host.Engine.Scenes.GetSceneByName(GameScenes.GameSceneName)!.RootObjects
+            .SelectMany(o => o.GetComponentsInChildren<LocalizationText>(true)).Select(t => t.key);
+        Assert.Contains("free_coins", gameKeys);
         Assert.Empty(Problems(keys));
         Assert.Empty(host.Logs.Entries.Where(e => e.Message.Contains("no text for the key", StringComparison.Ordinal)));
     }

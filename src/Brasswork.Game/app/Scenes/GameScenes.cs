@@ -37,7 +37,7 @@ public static class GameScenes
             new LoadingSceneBuilder(),
             new MainSceneBuilder(),
             new GameSceneBuilder(),
-            new LocationSceneBuilder(ShopSceneName, "ShopBackdrop", Localization.FrameTexts.LocationShop, "Shop"),
+            new ShopSceneBuilder(),
         };
         for (int i = 0; i < RangeCount; i++)
             list.Add(new RangeSceneBuilder(i));

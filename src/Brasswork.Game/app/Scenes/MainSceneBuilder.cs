@@ -453,24 +453,6 @@ internal static class QuestScene
         });
 }
 
-/// <summary>The game scene: the location switcher, the quest manager and a labelled screen until the weapon view is built.</summary>
-public sealed class GameSceneBuilder : SceneBuilder
-{
-    public override string Name => GameScenes.GameSceneName;
-
-    public override void Build(Scene scene)
-    {
-        Economy.EconomyScene.Add();
-        ScreenKit.LabelledScreen("GameScreen", FrameTexts.GamePlaceholder, "Game");
-        QuestScene.AddManager();
-        new SceneObject("GameScenesController").AddComponent<GameScenesController>(c =>
-        {
-            c.shopSceneIndex = GameScenes.Shop;
-            c.locationScenesIndices = GameScenes.RangeScenes();
-        });
-    }
-}
-
 /// <summary>A location scene (the shop backdrop or a range): shown only while it is the active scene.</summary>
 public sealed class LocationSceneBuilder(string sceneName, string rootName, string labelKey, string label) : SceneBuilder
 {
