@@ -97,6 +97,8 @@ public static class AimPadSetup
         core.Transform.LocalPosition = new Vector3(0f, 0f, -0.001f);
         dot.SetActive(false);
         pad.laserPointTrans = dot;
+        // Shown by the pad while it aims in a range.
+        anchor.SetActive(false);
     }
 
     private static SceneObject Quad(string name, Transform parent, float size, Material material)

@@ -159,6 +159,7 @@ public sealed class TouchPadWeapon : Component
         if (gameMode == null) Log.Warning($"TouchPadWeapon {Name}: no GameMode; the pad wires nothing");
         if (gameMode == null || gameMode.isEditMode.Value) return;
 
+        ShowSightLine(true);
         targetMode.Value = 0;
         _subs = new SubscriptionBag();
         _pending = new SubscriptionBag();
@@ -189,6 +190,15 @@ public sealed class TouchPadWeapon : Component
         cd.Dispose();
         _pending.Dispose();
         if (CurrentWeapon?.aimCanvasObj is { } overlay && !overlay.IsDestroyed) overlay.SetActive(false);
+        ShowSightLine(false);
+    }
+
+    // The crosshair and the laser dot hang under the camera the shop view shares, so they go out of
+    // sight with the pad and come back with it.
+    private void ShowSightLine(bool on)
+    {
+        var anchor = rayCasterTrans?.Parent;
+        if (anchor != null && !anchor.SceneObject.IsDestroyed) anchor.SceneObject.SetActive(on);
     }
 
     /// <summary>Makes the controller's live shots go through this pad's ray.</summary>
