@@ -28,6 +28,16 @@ public sealed class GameStateProbe
         ReadCoins = () => LoadedSetting(engine) is { } s ? JsonValue.Create(s.COIN.Value) : null,
         ReadWeapon = () => LoadedSetting(engine)?.gb is { } gb ? JsonValue.Create(gb.choose) : null,
         ReadQuests = () => engine.Scenes.FindFirst<QuestManager>() is { } q ? Quests(q) : null,
+        ReadMode = () => engine.Scenes.FindFirst<Brasswork.Game.Weapons.GameMode>() is { } m
+            ? JsonValue.Create(m.isEditMode.Value ? "edit" : "fire") : null,
+        ReadAmmunition = () => engine.Scenes.FindFirst<Brasswork.Game.Weapons.GameMode>() is { currentWeapon: not null } m
+            ? new JsonObject
+            {
+                // The shop fires practice rounds, a range the weapon's own.
+                ["rounds"] = m.isEditMode.Value ? m.ammoFake.Value : m.ammo.Value,
+                ["capacity"] = m.Capacity,
+            }
+            : null,
     };
 
     /// <summary>Every slot as its type, parameter and progress, e.g. {"type":"Shoot","param":2,"progress":7,"requirement":30}.</summary>
