@@ -53,6 +53,13 @@ public sealed class RewardController : Component
             currentCanvas = used.SceneObject.AddComponent<RewardCanvas>();
         }
         isReward = Constant.getReward();
+        // The range timer counts only while rewards are on, and asks this controller for its timed panel.
+        Brasswork.Game.UI.GameTimer.IsRewardOffered = static () => Instance is { isReward: true };
+        Brasswork.Game.UI.GameTimer.ChangeThePanelState = static (state, panel) =>
+        {
+            if (Instance is { } controller) controller.ChangeThePanelState(state, panel);
+            else Brasswork.Game.UI.GameTimer.DefaultChangeThePanelState(state, panel);
+        };
     }
 
     /// <summary>

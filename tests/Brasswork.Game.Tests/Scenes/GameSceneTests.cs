@@ -212,6 +212,32 @@ public class GameSceneTests
         Assert.True(Showroom.FloorY < -reach * MathF.Sin(60f * MathF.PI / 180f) && Showroom.CeilingY > reach * MathF.Sin(60f * MathF.PI / 180f));
     }
 
+    [Fact]
+    public void A_minute_in_a_range_brings_up_the_timed_reward()
+    {
+        using var host = InGame();
+        Click(host, "hide_weapons");
+        host.Advance(1.0);
+        Click(host, "hide_main");
+        host.Advance(1.0);
+        Click(host, "mode_fire");
+        host.Advance(1.0);
+        Assert.True(GameMode.Instance!.IsRangeListOpen, "the range list did not open");
+        Assert.False(GameMode.Instance.IsBlinking);
+        GameMode.Instance.EnterRange(0);
+        Assert.True(GameMode.Instance.IsBlinking, "entering the range starts no blink");
+        host.Advance(1.0);
+        Assert.False(GameMode.Instance.isEditMode.Value);
+        Assert.True(GameTimer.isStartTimer);
+        var popup = RewardController.Instance!.currentCanvas!.FindPanel(GameTimer.PANEL_NAME)!;
+        Assert.False(popup.SceneObject.ActiveSelf, "the timed reward shows at once");
+        // The timer stood still in the shop, so this countdown is the minute of every later one.
+        host.Advance(GameTimer.REPEAT_TIME - 5.0);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        host.Advance(6.0);
+        Assert.True(popup.SceneObject.ActiveSelf, "the timed reward did not show after a minute in the range");
+    }
+
     // ------------------------------------------------------------------ layout at every aspect
 
     [Theory]

@@ -85,6 +85,8 @@ public sealed partial class GameSceneBuilder : SceneBuilder
             c.locationScenesIndices = GameScenes.RangeScenes();
         });
         QuestScene.AddManager();
+        // The range timer: the controller starts it in a range; when it runs out the timed reward shows.
+        new SceneObject("GameTimer").AddComponent<Brasswork.Game.UI.GameTimer>();
 
         // Last, so that every panel, button and text is awake when the controller sets the start state.
         var mode = new SceneObject("GameMode").AddComponent<GameMode>(m =>
