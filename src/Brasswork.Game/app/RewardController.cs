@@ -84,6 +84,7 @@ public sealed class RewardController : Component
             Log.Error(MissingCanvasError + rewardPanel);
             return;
         }
+        Log.Info($"Reward panel {rewardPanel} (state {state})");
         currentCanvas.ShowThisRewardPanel(rewardPanel);
         Constant.openNativeIcon();
     }

@@ -16,6 +16,7 @@ public class RewardCanvas : Component
 {
     public const string MissingPanelError = "未找到指定对象，请添加后再试";
     public const string MissingInitError = "未找到指定对象，无法初始化";
+    public const string FreeReloadLog = "Free reload after the video";
     public const string BackdropName = "RewardPanel";
     public const string TimedPanelName = "TimePopup";
 
@@ -233,6 +234,11 @@ public class RewardCanvas : Component
             case 4:
                 Log.Info(RangeLog);
                 UnlockLast(GameCanvas.Instance?.rangeLocks, "range");
+                break;
+            case 5:
+                // The panel offers a free reload for the video: it pays no coins, it reloads.
+                if (GameMode.Instance?.FreeReload() == true) Log.Info(FreeReloadLog);
+                else Log.Warning("Reward canvas: the free reload found no weapon to reload; nothing is granted");
                 break;
             case 7:
                 Log.Info(TimedLog);

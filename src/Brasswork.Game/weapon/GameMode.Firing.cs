@@ -314,6 +314,18 @@ public sealed partial class GameMode
         Constant.wuchu();
     }
 
+    /// <summary>
+    /// The reload a rewarded video pays for when the coins are short: the button's reload in a range, without
+    /// the coins. False (nothing done) in the shop, during a reload or with a full magazine.
+    /// </summary>
+    public bool FreeReload()
+    {
+        if (currentWeapon == null || isEditMode.Value || !isCanReload.Value || ammo.Value == Capacity) return false;
+        Reload();
+        isTrigger.Value = false;
+        return true;
+    }
+
     /// <summary>Starts the reload animation; its events drop the magazine, play the sounds and refill.</summary>
     public void Reload()
     {

@@ -20,9 +20,9 @@ using Light = Brasswork.Engine.Rendering.Light;
 /// <summary>The real game scene, booted and loaded from the menu, as the player gets it.</summary>
 public class GameSceneTests
 {
-    private static TestHost InGame(Vector2? screen = null)
+    private static TestHost InGame(Vector2? screen = null, FakeHostApplication? hostApp = null)
     {
-        var host = AppTestKit.BootToMenu();
+        var host = AppTestKit.BootToMenu(hostApp);
         if (screen is { } s) host.Engine.Get<UiSystem>().ScreenSize = s;
         MainLoadingUnit.Instance!.LoadGame();
         Assert.True(host.StepUntil(() => AppTestKit.IsIdleIn(host, GameScenes.GameSceneName)), "the game scene was not reached");
@@ -236,6 +236,37 @@ public class GameSceneTests
         Assert.False(popup.SceneObject.ActiveSelf);
         host.Advance(6.0);
         Assert.True(popup.SceneObject.ActiveSelf, "the timed reward did not show after a minute in the range");
+    }
+
+    [Fact]
+    public void The_free_reload_video_reloads_the_weapon_and_pays_no_coins()
+    {
+        var hostApp = new FakeHostApplication { Channel = "overseas" };
+        using var host = InGame(hostApp: hostApp);
+        Click(host, "hide_weapons");
+        host.Advance(1.0);
+        Click(host, "hide_main");
+        host.Advance(1.0);
+        Click(host, "mode_fire");
+        host.Advance(1.0);
+        var mode = GameMode.Instance!;
+        mode.EnterRange(0);
+        host.Advance(1.5);
+        Assert.False(mode.isEditMode.Value);
+        Setting.Instance!.COIN.Value = 0;
+        mode.ammo.Value = 2;
+        mode.CurrentWeaponAmmo = 2;
+
+        Click(host, "reload_fire");
+        var canvas = RewardController.Instance!.currentCanvas!;
+        var panel = canvas.FindPanel(RewardPanels.FreeReloadPanel)!;
+        Assert.True(panel.SceneObject.ActiveSelf, "coins short: the free reload is offered");
+        canvas.OnGetRewardBtnClick(panel.SceneObject.GetComponent<RewardPanel>()!);
+        Assert.True(hostApp.ReportReward());
+        host.Advance(4.0);
+
+        Assert.Equal(mode.Capacity, mode.ammo.Value);
+        Assert.Equal(0, Setting.Instance.COIN.Value);
     }
 
     // ------------------------------------------------------------------ layout at every aspect
