@@ -673,6 +673,11 @@ public sealed partial class GameMode
             ReportMissing("touchPadWeapon", "the fire mode has no aiming");
             return;
         }
+        // The hands take the weapon where the holder stands, so the holder is at this weapon's hold first
+        // (another weapon chosen in a range has its own).
+        if (!pad.isAim.Value && mainWeaponTrans != null && currentWeapon != null)
+            mainWeaponTrans.Position = currentWeapon.fireModeCamPositon
+                + (pad.IsShopOffset ? new System.Numerics.Vector3(0f, TouchPadWeapon.SHOP_LIFT, 0f) : System.Numerics.Vector3.Zero);
         pad.isAim.ForceSet(pad.isAim.Value);
         if (pad.isAim.Value) pad.FinalizeAim();
     }

@@ -45,7 +45,8 @@ public sealed partial class GameSceneBuilder : SceneBuilder
             c.FieldOfView = 30f;
             c.NearClipPlane = 0.01f;
             c.FarClipPlane = 300f;
-            c.ClearFlags = CameraClearFlags.SolidColor;
+            // Each location sets the sky (RangeAtmosphere, ShopAmbience) when it is shown.
+            c.ClearFlags = CameraClearFlags.Skybox;
             c.BackgroundColor = new Color(0.05f, 0.05f, 0.06f);
         });
         // The view pad measures drags on a flat plane; this camera only converts pointer positions and draws nothing.
@@ -56,18 +57,20 @@ public sealed partial class GameSceneBuilder : SceneBuilder
             c.Enabled = false;
         });
 
-        var hands = Hands.Assemble();
+        var start = new SceneObject("StartPosition");
+        start.Transform.Position = ShopWeaponPosition;
+        var holder = new SceneObject("mainWeaponTrans");
+        holder.Transform.Position = ShopWeaponPosition;
+
+        // The hands hang under the holder: the aiming pad moves and turns the holder, and the held weapon
+        // (in the grip) must come along with the arms that hold it.
+        var hands = Hands.Assemble(holder.Transform);
         hands.Root.SetActive(false);
         new SceneObject("HandsManager").AddComponent<HandsManager>(m =>
         {
             m.hands = hands.Root;
             m.weaponPositions = hands.GripPoints;
         });
-
-        var start = new SceneObject("StartPosition");
-        start.Transform.Position = ShopWeaponPosition;
-        var holder = new SceneObject("mainWeaponTrans");
-        holder.Transform.Position = ShopWeaponPosition;
         var data = WeaponData.Load();
         var weapons = new List<Weapon>();
         for (int n = 0; n < WeaponModels.Count; n++)

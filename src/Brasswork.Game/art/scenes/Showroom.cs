@@ -49,6 +49,9 @@ public static class Showroom
         settings.EnvironmentIntensity = 0.8f;
         settings.Exposure = 1.05f;
         settings.Fog = false;
+        // A closed room: the sky only shows through gaps, as the dark of the room beyond.
+        settings.SkyHorizonColor = new Color(0.07f, 0.065f, 0.06f);
+        settings.SkyZenithColor = new Color(0.05f, 0.05f, 0.055f);
     }
 
     private sealed class Materials
