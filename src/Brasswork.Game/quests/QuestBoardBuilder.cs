@@ -16,7 +16,9 @@ namespace Brasswork.Game.Quests;
 public static class QuestBoardBuilder
 {
     public const float ButtonWidth = 220f, ButtonHeight = 130f, ButtonRight = 20f, ButtonTop = 160f;
-    public const float PanelWidth = 640f, PanelTop = ButtonTop + ButtonHeight + 16f;
+    // The board opens beside its button, left of the right-hand columns, so the trigger, reload, laser and aim
+    // buttons under it stay in reach while it is open.
+    public const float PanelWidth = 640f, PanelTop = ButtonTop, PanelRight = 480f;
     public const float CardWidth = 600f, CardHeight = 156f;
 
     private static readonly Color Muted = new(0.72f, 0.70f, 0.66f);
@@ -87,7 +89,7 @@ public static class QuestBoardBuilder
 
     private static RectTransform BuildPanel(RectTransform root, int cards, out QuestView.SingleQuestView[] views, out SceneObject noMore, out Button close)
     {
-        var panel = TopRight(root, "QuestPanel", new Vector2(PanelWidth, 200f), new Vector2(-ButtonRight, -PanelTop));
+        var panel = TopRight(root, "QuestPanel", new Vector2(PanelWidth, 200f), new Vector2(-PanelRight, -PanelTop));
         panel.SceneObject.AddComponent<Image>(i =>
         {
             i.Sprite = Resources.Load<Sprite>("ui/panel_modal");

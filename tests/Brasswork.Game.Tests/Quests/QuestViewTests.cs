@@ -333,6 +333,9 @@ public class QuestViewTests
         using var host = AppTestKit.BootToMenu();
         MainLoadingUnit.Instance!.LoadGame();
         Assert.True(host.StepUntil(() => AppTestKit.IsIdleIn(host, GameScenes.GameSceneName)));
+        // A board of the test's own in place of the scene's, so it starts with the slots set below.
+        SceneObject.Destroy(QuestView.Instance!.SceneObject);
+        host.Step();
         var canvas = ScreenKit.Overlay(null, "BoardCanvas");
         var board = QuestView.Build(canvas.Transform);
         var manager = QuestManager.Instance!;

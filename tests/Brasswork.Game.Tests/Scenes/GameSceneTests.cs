@@ -301,6 +301,27 @@ public class GameSceneTests
         _ = ui;
     }
 
+    // The board opens by itself in every range: it must not sit over the controls a player shoots with.
+    [Theory]
+    [InlineData(1440, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(2520, 1080)]
+    public void The_open_quest_board_leaves_every_control_free(int width, int height)
+    {
+        using var host = InGame(new Vector2(width, height));
+        Brasswork.Game.Quests.QuestView.Instance!.ShowQuestPanel(true);
+        host.Step(2);
+        var board = host.Find("QuestPanel")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(board.X >= 0 && board.Y >= 0 && board.X + board.Width <= width && board.Y + board.Height <= height, $"the board at {board} leaves the {width}x{height} screen");
+        foreach (var (group, names) in new[] { (GameSceneBuilder.EditGroupName, GameSceneBuilder.EditButtons), (GameSceneBuilder.FireGroupName, GameSceneBuilder.FireButtons) })
+        {
+            var root = host.Find(group)!;
+            foreach (var name in names)
+                Assert.False(Overlap(board, Rect(root, name, host)), $"the open board {board} covers {group}/{name} {Rect(root, name, host)} at {width}x{height}");
+        }
+        Assert.False(Overlap(board, Rect(host.Find(GameSceneBuilder.TriggerName)!, "shot", host)), "the open board covers the trigger");
+    }
+
     private static Brasswork.Engine.Rect Rect(SceneObject root, string name, TestHost host)
     {
         var o = Find(root, name);
