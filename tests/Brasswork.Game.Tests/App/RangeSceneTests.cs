@@ -29,8 +29,8 @@ public class RangeSceneTests
 
     public static TheoryData<int, RangeType, int> Operators => new()
     {
-        { 0, RangeType.STANDARD, 6 },
-        { 1, RangeType.LIGHT, 6 },
+        { 0, RangeType.STANDARD, 5 },
+        { 1, RangeType.LIGHT, 5 },
         { 2, RangeType.CANS, 0 },
         { 3, RangeType.STANDARD, 5 },
         { 4, RangeType.STANDARD, 4 },
@@ -286,7 +286,7 @@ public class RangeSceneTests
         host.LoadScene("X");
         host.Step();
         Assert.True(host.Logs.Contains(LogLevel.Error, "no range set 9"));
-        Assert.Equal(6, host.Find("Stray")!.GetComponentInChildren<TargetsAnimatorOperator>()!.vStateAnimators.Count);
+        Assert.Equal(5, host.Find("Stray")!.GetComponentInChildren<TargetsAnimatorOperator>()!.vStateAnimators.Count);
     }
 
     [Fact]

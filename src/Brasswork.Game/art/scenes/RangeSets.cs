@@ -45,9 +45,10 @@ public static class RangeSets
 
     // ------------------------------------------------------------------ shared outdoor pieces
 
-    private static readonly float[] LaneX = [-4.0f, -2.4f, -0.8f, 0.8f, 2.4f, 4.0f];
+    // Five lanes, one straight ahead: the shooter's first look, down the middle, falls on a target.
+    private static readonly float[] LaneX = [-3.2f, -1.6f, 0f, 1.6f, 3.2f];
     // Nearest lanes outside, farthest in the middle: no wall stands in front of another lane's target.
-    private static readonly float[] LaneZ = [10f, 15f, 22f, 25f, 18f, 12f];
+    private static readonly float[] LaneZ = [10f, 16f, 22f, 18f, 12f];
 
     private static void Ground(RangeKit kit, float length, float halfWidth, Color grassTint)
     {
