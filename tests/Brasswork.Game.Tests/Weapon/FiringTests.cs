@@ -173,6 +173,19 @@ public sealed class FiringTests
     }
 
     [Fact]
+    public void Each_smoke_particle_is_a_soft_puff_that_fades_out_before_its_square_edge()
+    {
+        using var host = new Brasswork.Engine.Testing.TestHost();
+        var smoke = WeaponEffects.SmokePreset();
+        var texture = smoke.GetComponent<Brasswork.Engine.Rendering.ParticleEffect>()!.Material!.MainTexture as Brasswork.Engine.Texture2D;
+        Assert.NotNull(texture);
+        int n = texture!.Width;
+        Assert.True(texture.GetPixel(n / 2, n / 2).A > 0.4f, "the puff's middle is seen");
+        foreach (var (x, y) in new[] { (0, 0), (n - 1, 0), (0, n - 1), (n - 1, n - 1), (n / 2, 0), (0, n / 2) })
+            Assert.True(texture.GetPixel(x, y).A < 0.02f, $"the puff shows at its square's edge ({x}, {y})");
+    }
+
+    [Fact]
     public void The_smoke_copy_removes_itself_after_its_particles_die()
     {
         using var rig = new WeaponRig([Pistol]);

@@ -111,6 +111,28 @@ public static class WeaponEffects
     /// The muzzle smoke preset, hidden: a quick burst of grey puffs out along +Z that slow, rise a little,
     /// swell and fade. A copy plays once when shown and then removes itself.
     /// </summary>
+    // A soft, lumpy puff: without it each particle would draw as a flat square.
+    private static readonly Lazy<Texture2D> SmokePuff = new(DrawSmokePuff);
+
+    private static Texture2D DrawSmokePuff()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size, "Smoke puff") { WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                float r = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
+                // Billows: the edge wobbles and the inside is uneven, so overlapping puffs read as smoke.
+                float lump = TileNoise.Fbm(u, v, 3, 3, 3, 21);
+                float edge = Math.Clamp(1f - r / (0.72f + 0.28f * lump), 0f, 1f);
+                float a = edge * edge * (3f - 2f * edge) * (0.65f + 0.35f * TileNoise.Fbm(u, v, 5, 5, 2, 22));
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        t.Apply();
+        return t;
+    }
+
     public static SceneObject SmokePreset(Transform? parent = null)
     {
         var smoke = new SceneObject(SmokeName, parent);
@@ -141,6 +163,7 @@ public static class WeaponEffects
             p.StopAction = ParticleStopAction.Destroy;
             p.Material = new Material("muzzle smoke", Color.White)
             {
+                MainTexture = SmokePuff.Value,
                 Shader = ShaderKind.Unlit,
                 Transparent = true,
                 DoubleSided = true,
