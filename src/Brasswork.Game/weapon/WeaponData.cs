@@ -180,16 +180,40 @@ public sealed class WeaponData
     {
         var d = new WeaponData();
         // Pistols: held low and right of the eye; the sights come up to it when aiming.
-        d.weapons.Add(Pistol(8, 15, hammer: true));   // 0 service pistol, single stack
-        d.weapons.Add(Pistol(15, 25, hammer: false)); // 1 striker-fired, double stack
-        d.weapons.Add(Pistol(12, 20, hammer: true));  // 2 hammer-fired compact
+        d.weapons.Add(Held(Pistol(8, 15, hammer: true),
+            new Vector3(0.05f, -0.095f, 0.577f), new Vector3(0.05f, -0.095f, 0.477f),
+            [new Vector3(0f, -0.017f, -0.03f), new Vector3(0f, -0.034f, -0.03f), new Vector3(0f, -0.045f, -0.01f)],
+            [new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.02f)]));   // 0 service pistol, single stack
+        d.weapons.Add(Held(Pistol(15, 25, hammer: false),
+            new Vector3(0.05f, -0.109f, 0.575f), new Vector3(0.05f, -0.109f, 0.475f),
+            [new Vector3(0f, -0.019f, -0.03f), new Vector3(0f, -0.036f, -0.03f), new Vector3(0f, -0.046f, -0.01f)],
+            [new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.02f)])); // 1 striker-fired, double stack
+        d.weapons.Add(Held(Pistol(12, 20, hammer: true),
+            new Vector3(0.05f, -0.09f, 0.585f), new Vector3(0.05f, -0.09f, 0.485f),
+            [new Vector3(0f, -0.019f, -0.03f), new Vector3(0f, -0.037f, -0.03f), new Vector3(0f, -0.048f, -0.01f)],
+            [new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.02f)]));  // 2 hammer-fired compact
         // Submachine guns.
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.smg, 30, 50, 0.08f, 0.27f, 0.17f)); // 3 throws its cases to the left
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.smg, 25, 40, 0.10f, 0.27f, 0.17f));
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.smg, 32, 50, 0.07f, 0.27f, 0.17f));
+        d.weapons.Add(Held(LongGun(Weapon.TypeWeapon.smg, 30, 50, 0.08f),
+            new Vector3(0.07f, -0.094f, 0.456f), new Vector3(0.07f, -0.094f, 0.356f),
+            [new Vector3(0f, -0.037f, -0.03f), new Vector3(0f, -0.055f, -0.03f), new Vector3(0f, -0.065f, -0.01f)],
+            [new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.03f)])); // 3 throws its cases to the left
+        d.weapons.Add(Held(LongGun(Weapon.TypeWeapon.smg, 25, 40, 0.10f),
+            new Vector3(0.1f, -0.108f, 0.393f), new Vector3(0.1f, -0.108f, 0.292f),
+            [new Vector3(0f, -0.03f, -0.03f), new Vector3(0f, -0.048f, -0.03f), new Vector3(0f, -0.058f, -0.01f)],
+            [new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.03f)]));
+        d.weapons.Add(Held(LongGun(Weapon.TypeWeapon.smg, 32, 50, 0.07f),
+            new Vector3(0.1f, -0.11f, 0.382f), new Vector3(0.1f, -0.11f, 0.282f),
+            [new Vector3(0f, -0.037f, -0.03f), new Vector3(0f, -0.055f, -0.03f), new Vector3(0f, -0.065f, -0.01f)],
+            [new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.03f)]));
         // Rifles: the assault carbine and the battle rifle.
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.rifl, 30, 40, 0.09f, 0.24f, 0.14f));
-        d.weapons.Add(LongGun(Weapon.TypeWeapon.rifl, 20, 30, 0.12f, 0.24f, 0.14f));
+        d.weapons.Add(Held(LongGun(Weapon.TypeWeapon.rifl, 30, 40, 0.09f),
+            new Vector3(0.11f, -0.105f, 0.343f), new Vector3(0.11f, -0.105f, 0.243f),
+            [new Vector3(0f, -0.033f, -0.03f), new Vector3(0f, -0.05f, -0.03f), new Vector3(0f, -0.061f, -0.01f)],
+            [new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.03f)]));
+        d.weapons.Add(Held(LongGun(Weapon.TypeWeapon.rifl, 20, 30, 0.12f),
+            new Vector3(0.11f, -0.138f, 0.355f), new Vector3(0.11f, -0.138f, 0.255f),
+            [new Vector3(0f, -0.022f, -0.03f), new Vector3(0f, -0.04f, -0.03f), new Vector3(0f, -0.05f, -0.01f)],
+            [new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.01f), new Vector3(0f, 0f, 0.03f)]));
 
         // Hits pay most on pistols (slow, aimed shots) and least on the fast smgs; moving targets pay
         // about 1.6 times. A reload costs about 0.6 coins a round, so an aimed magazine earns several times
@@ -206,6 +230,16 @@ public sealed class WeaponData
         return d;
     }
 
+    // Where the hands' hold puts the weapon from the eye, and how far the bore drops to bring each sight line to it.
+    private static Stats Held(Stats s, Vector3 hold, Vector3 aim, List<Vector3> offsetAim, List<Vector3> offsetCamAim)
+    {
+        s.fireModeCamPositon = hold;
+        s.fireModeCamAimPositon = aim;
+        s.offsetAim = offsetAim;
+        s.offsetCamAim = offsetCamAim;
+        return s;
+    }
+
     private static Stats Pistol(int ammo, int ammoPlus, bool hammer) => new()
     {
         ammo = ammo,
@@ -213,22 +247,14 @@ public sealed class WeaponData
         timeShot = Weapon.DEFAULT_TIME_SHOT,
         typeWeapon = Weapon.TypeWeapon.pistol,
         isHammer = hammer,
-        fireModeCamPositon = new Vector3(0.09f, -0.11f, 0.30f),
-        fireModeCamAimPositon = new Vector3(0.09f, -0.11f, 0.22f),
-        offsetAim = [new(-0.09f, 0.075f, -0.03f), new(-0.09f, 0.060f, -0.03f), new(-0.09f, 0.052f, -0.01f)],
-        offsetCamAim = [new(0f, 0f, 0.01f), new(0f, 0f, 0.01f), new(0f, 0f, 0.02f)],
     };
 
-    private static Stats LongGun(Weapon.TypeWeapon type, int ammo, int ammoPlus, float timeShot, float depth, float aimDepth) => new()
+    private static Stats LongGun(Weapon.TypeWeapon type, int ammo, int ammoPlus, float timeShot) => new()
     {
         ammo = ammo,
         ammoPlus = ammoPlus,
         timeShot = timeShot,
         typeWeapon = type,
         isHammer = false,
-        fireModeCamPositon = new Vector3(0.11f, -0.13f, depth),
-        fireModeCamAimPositon = new Vector3(0.11f, -0.13f, aimDepth),
-        offsetAim = [new(-0.11f, 0.085f, -0.04f), new(-0.11f, 0.065f, -0.05f), new(-0.11f, 0.055f, -0.02f)],
-        offsetCamAim = [new(0f, 0f, 0.01f), new(0f, 0f, 0.01f), new(0f, 0f, 0.03f)],
     };
 }

@@ -72,7 +72,7 @@ public sealed class WeaponDataTests
     [InlineData("\"ammo\": 8", "\"ammo\": 0", "ammo must be 1 or more")]
     [InlineData("\"ammoPlus\": 15", "\"ammoPlus\": 4", "ammoPlus must be at least ammo")]
     [InlineData("\"typeWeapon\": \"pistol\"", "\"typeWeapon\": \"cannon\"", "typeWeapon 'cannon'")]
-    [InlineData("[0.09, -0.11, 0.3]", "[0.09, -0.11]", "must be three numbers")]
+    [InlineData("[0.05, -0.095, 0.577]", "[0.05, -0.095]", "must be three numbers")]
     [InlineData("\"reload\": 5}", "\"reload\": -5}", "negative amount")]
     public void A_broken_value_is_named_and_the_built_in_numbers_are_used(string good, string bad, string message)
     {
