@@ -39,39 +39,21 @@ public class GameSceneTests
     // ------------------------------------------------------------------ what the scene holds
 
     // The controller looks these up without checking, so a missing one is a crash in the mode logic.
-    [Theory]
-    [InlineData("shot")]
-    [InlineData("reload_edit")]
-    [InlineData("reload_fire")]
-    [InlineData("laser_edit")]
-    [InlineData("laser_fire")]
-    [InlineData("light_edit")]
-    [InlineData("light_fire")]
-    [InlineData("aim")]
-    [InlineData("show_main")]
-    [InlineData("hide_main")]
-    [InlineData("show_weapons")]
-    [InlineData("hide_weapons")]
-    [InlineData("show_edit")]
-    [InlineData("hide_edit")]
-    [InlineData("show_camo")]
-    [InlineData("hide_camo")]
-    [InlineData("mode_fire")]
-    [InlineData("mode_edit")]
-    [InlineData("back_gamemode")]
-    [InlineData("ads_game")]
-    [InlineData("explode")]
-    [InlineData("target_setting")]
-    [InlineData("back_target_setting")]
-    [InlineData("show_group")]
-    public void Every_named_button_the_controller_uses_exists_once(string name)
+    private static readonly string[] ControllerButtons = ["shot", "reload_edit", "reload_fire", "laser_edit", "laser_fire", "light_edit", "light_fire", "aim", "show_main", "hide_main", "show_weapons", "hide_weapons", "show_edit", "hide_edit", "show_camo", "hide_camo", "mode_fire", "mode_edit", "back_gamemode", "ads_game", "explode", "target_setting", "back_target_setting", "show_group"];
+
+    [Fact]
+    public void Every_named_button_the_controller_uses_exists_once()
     {
+        // One boot for the whole table: the scene is only read.
         using var host = InGame();
-        var buttons = host.Engine.Scenes.FindAll<VButton>().Where(b => b.nameObject == name && b.GetType() == typeof(VButton)).ToList();
-        Assert.NotEmpty(buttons);
-        // Same-named copies in the two groups sit on one spot, so a key pressing the name lands on the group on show.
-        var spots = buttons.Select(b => b.SceneObject.GetComponent<RectTransform>()!).Select(r => (r.AnchorMin, r.AnchoredPosition)).Distinct().ToList();
-        Assert.Single(spots);
+        foreach (var name in ControllerButtons)
+        {
+            var buttons = host.Engine.Scenes.FindAll<VButton>().Where(b => b.nameObject == name && b.GetType() == typeof(VButton)).ToList();
+            Assert.True(buttons.Count > 0, $"no button \"{name}\"");
+            // Same-named copies in the two groups sit on one spot, so a key pressing the name lands on the group on show.
+            var spots = buttons.Select(b => b.SceneObject.GetComponent<RectTransform>()!).Select(r => (r.AnchorMin, r.AnchoredPosition)).Distinct().ToList();
+            Assert.True(spots.Count == 1, $"the \"{name}\" buttons stand on {spots.Count} spots");
+        }
         Assert.False(host.Logs.Contains(LogLevel.Error, "не существует"), "a named button or text was looked up and not found");
     }
 
@@ -95,45 +77,42 @@ public class GameSceneTests
         }
     }
 
-    [Theory]
-    [InlineData("ammo_edit")]
-    [InlineData("ammo_fire")]
-    [InlineData("coin")]
-    public void Every_text_value_exists_and_shows_its_value(string name)
+    private static readonly string[] ControllerTexts = ["ammo_edit", "ammo_fire", "coin"];
+
+    [Fact]
+    public void Every_text_value_exists_and_shows_its_value()
     {
         using var host = InGame();
-        var value = VTextValue.FindText(name);
-        Assert.NotNull(value);
-        Assert.NotNull(value!.text);
-        if (name == "coin")
+        foreach (var name in ControllerTexts)
         {
-            Setting.Instance!.COIN.Value = 1234;
-            host.Step();
-            Assert.Equal("1234", value.text!.Value);
+            var value = VTextValue.FindText(name);
+            Assert.True(value?.text != null, $"no text value \"{name}\" with a text");
         }
+        Setting.Instance!.COIN.Value = 1234;
+        host.Step();
+        Assert.Equal("1234", VTextValue.FindText("coin")!.text!.Value);
     }
 
-    [Theory]
-    [InlineData("main_shop")]
-    [InlineData("weapons")]
-    [InlineData("parts")]
-    [InlineData("camo")]
-    [InlineData("range_select")]
-    [InlineData("target_setting")]
-    public void Every_panel_hides_in_state_0_and_shows_in_state_1(string name)
+    private static readonly string[] ScenePanels = ["main_shop", "weapons", "parts", "camo", "range_select", "target_setting"];
+
+    [Fact]
+    public void Every_panel_hides_in_state_0_and_shows_in_state_1()
     {
         using var host = InGame();
-        var panel = VUIAnimator.All().Single(a => a.nameAnimator == name);
-        VUIAnimator.SetState(name, 1);
-        host.Advance(0.6);
-        Assert.True(panel.SceneObject.ActiveInHierarchy || panel.SceneObject.ActiveSelf);
-        var rt = panel.SceneObject.GetComponent<RectTransform>()!;
-        var screen = host.Engine.Get<UiSystem>().ScreenSize;
-        var r = rt.ScreenRect;
-        Assert.True(r.X >= -1 && r.Y >= -1 && r.X + r.Width <= screen.X + 1 && r.Y + r.Height <= screen.Y + 1, $"{name} shown at {r} is not on the screen");
-        VUIAnimator.SetState(name, 0);
-        host.Advance(0.6);
-        Assert.False(panel.SceneObject.ActiveSelf, $"{name} is still shown in state 0");
+        foreach (var name in ScenePanels)
+        {
+            var panel = VUIAnimator.All().Single(a => a.nameAnimator == name);
+            VUIAnimator.SetState(name, 1);
+            host.Advance(0.6);
+            Assert.True(panel.SceneObject.ActiveInHierarchy || panel.SceneObject.ActiveSelf, $"{name} does not show in state 1");
+            var rt = panel.SceneObject.GetComponent<RectTransform>()!;
+            var screen = host.Engine.Get<UiSystem>().ScreenSize;
+            var r = rt.ScreenRect;
+            Assert.True(r.X >= -1 && r.Y >= -1 && r.X + r.Width <= screen.X + 1 && r.Y + r.Height <= screen.Y + 1, $"{name} shown at {r} is not on the screen");
+            VUIAnimator.SetState(name, 0);
+            host.Advance(0.6);
+            Assert.False(panel.SceneObject.ActiveSelf, $"{name} is still shown in state 0");
+        }
     }
 
     [Fact]
