@@ -1,3 +1,4 @@
+using R3;
 using System.Numerics;
 using Brasswork.Engine;
 using Brasswork.Engine.Rendering;
@@ -27,6 +28,26 @@ public class FireModeViewTests
         mode.EnterRange(range);
         host.Advance(1.5);
         return host;
+    }
+
+    // The first look down a range falls on the middle target: a shot through the crosshair's rest, in the
+    // middle of the view, scores its bullseye in the open and night ranges.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_shot_down_the_middle_of_the_view_scores_the_bullseye_of_the_target_ahead(int range)
+    {
+        using var host = InRange(range);
+        host.Advance(1.0); // the targets have risen
+        var pad = GameMode.Instance!.touchPadWeapon!;
+        var shots = new List<Brasswork.Game.Controls.RangeShot>();
+        using var sub = pad.shots.Subscribe(shots.Add);
+        var cross = pad.rayCasterTrans!;
+        cross.LocalPosition = new Vector3(0f, 0f, cross.LocalPosition.Z);
+        pad.RayShot();
+        var shot = Assert.Single(shots);
+        Assert.True(shot.Hit);
+        Assert.Equal(10, shot.Ring);
     }
 
     private static Vector3 Muzzle(Brasswork.Game.Weapons.Weapon w) =>

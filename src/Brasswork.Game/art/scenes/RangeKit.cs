@@ -20,7 +20,7 @@ public sealed class RangeKit
 {
     public const float Floor = -1.6f;
     public const float BenchTop = -0.55f;
-    public const float TargetCentreY = -0.15f;
+    public const float TargetCentreY = 0f;
     public const string LampTag = LightsMeshOperator.TAG;
 
     private static Texture2D? _face;
