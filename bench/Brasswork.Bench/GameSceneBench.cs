@@ -20,7 +20,7 @@ namespace Brasswork.Bench;
 /// would (<see cref="Baseline"/>: what our renderer would draw this frame, uploaded once, one lit
 /// program bound, a plain loop, the same UI over it), in alternating rounds after a warm-up.
 /// BRASSWORK_BENCH_SIZE=1920x1080 measures at another window size (the display must be that big);
-/// BRASSWORK_BENCH_QUALITY=Low|High narrows the qualities; BRASSWORK_BENCH_STOPS=shop,range0 the stops.
+/// BRASSWORK_BENCH_QUALITY=Low|High narrows the qualities; BRASSWORK_BENCH_STOPS=shop,range0 the stops; BRASSWORK_BENCH_BAKE_VERTICES=N bakes with another vertex budget.
 /// </summary>
 public static class GameSceneBench
 {
@@ -40,6 +40,7 @@ public static class GameSceneBench
             engine.AttachPrefs(new PrefsStore(folder));
             Brasswork.Desktop.Host.DesktopHost.Attach(engine, Brasswork.Desktop.Host.DesktopHostSettings.FromOptions("overseas", null, _ => null).Settings);
             engine.Get<DynamicResolution>().Enabled = false;
+            if (int.TryParse(Environment.GetEnvironmentVariable("BRASSWORK_BENCH_BAKE_VERTICES"), out int budget)) engine.Get<LightBaker>().Settings.VertexBudget = budget;
             var graphics = engine.Get<GraphicsSettings>();
             graphics.Quality = GraphicsQuality.Low;
 
