@@ -29,6 +29,9 @@ public static class GameSceneBench
 
     public static void Run() => Run(phases: false);
 
+    // What the engine's steps allocated, to tell the game's allocations from the renderer's.
+    private static long StepBytes;
+
     public static void Run(bool phases)
     {
         using var display = OwnDisplay.StartIfNeeded();
@@ -65,9 +68,11 @@ public static class GameSceneBench
 
             void Step(double dt)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 ui.BeforeStep();
                 engine.Step(dt);
                 pictures.RenderPending(engine.Time.UnscaledNow);
+                StepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             bool Until(Func<bool> done, double seconds)
             {
@@ -129,8 +134,10 @@ public static class GameSceneBench
             {
                 if (stop.StartsWith("range", StringComparison.Ordinal) && int.TryParse(stop.AsSpan(5), out int range))
                 {
-                    if (!inFire) { Click("mode_fire"); inFire = true; }
-                    else Click("range_select");
+                    // Another range is chosen from the shop, as a player does.
+                    if (inFire) Click("mode_edit");
+                    Click("mode_fire");
+                    inFire = true;
                     if (!Click($"range#{range}")) continue;
                 }
                 else if (stop != "shop") { Console.WriteLine($"game-scene: no stop '{stop}'"); continue; }
@@ -195,12 +202,14 @@ public static class GameSceneBench
         }
         var oursFps = new double[Rounds];
         var baseFps = new double[Rounds];
-        long bytes = 0, frames = 0;
+        long bytes = 0, frames = 0, stepBytes = 0;
         for (int r = 0; r < Rounds; r++)
         {
             bool oursFirst = r % 2 == 0;
             if (!oursFirst) baseFps[r] = RunFor(window, baseline, step, RoundSeconds).Fps;
+            long stepBefore = StepBytes;
             var o = RunFor(window, ours, step, RoundSeconds);
+            stepBytes += StepBytes - stepBefore;
             oursFps[r] = o.Fps;
             bytes += o.Bytes;
             frames += o.Frames;
@@ -210,7 +219,7 @@ public static class GameSceneBench
         var st = scenes.LastFrame;
         Console.WriteLine($"game-scene {stop}: ours {om:0} fps, baseline {bm:0} fps, ratio {om / bm:0.00} (quality {quality})");
         Console.WriteLine($"  {stop} {quality}: {Contents()}; ours {st.DrawCalls} draw calls, {st.Culled} culled, {st.ShadowMapDraws} shadow-map draws; baseline {baseline.DrawCalls} draw calls; " +
-                          $"{(frames > 0 ? (double)bytes / frames : 0):0} bytes allocated a frame by ours; rounds ours [{string.Join(' ', oursFps.Select(f => f.ToString("0")))}] baseline [{string.Join(' ', baseFps.Select(f => f.ToString("0")))}]");
+                          $"{(frames > 0 ? (double)bytes / frames : 0):0} bytes allocated a frame by ours ({(frames > 0 ? (double)stepBytes / frames : 0):0} of them by the engine's step); rounds ours [{string.Join(' ', oursFps.Select(f => f.ToString("0")))}] baseline [{string.Join(' ', baseFps.Select(f => f.ToString("0")))}]");
     }
 
     /// <summary>What the main camera can see: enabled mesh renderers in its layers (the baseline draws them all, unculled).</summary>
