@@ -134,11 +134,20 @@ public static class GameSceneBench
             {
                 if (stop.StartsWith("range", StringComparison.Ordinal) && int.TryParse(stop.AsSpan(5), out int range))
                 {
-                    // Another range is chosen from the shop, as a player does.
-                    if (inFire) Click("mode_edit");
-                    Click("mode_fire");
-                    inFire = true;
-                    if (!Click($"range#{range}")) continue;
+                    if (!inFire)
+                    {
+                        Click("mode_fire");
+                        if (!Click($"range#{range}")) continue;
+                        inFire = true;
+                    }
+                    else
+                    {
+                        // A fresh player has only the first range open: the others are switched to as a
+                        // bought range's card would, through the scenes' controller.
+                        var controller = GameScenesController.Instance;
+                        if (controller == null) { Console.WriteLine("game-scene: no scenes controller"); continue; }
+                        controller.ActivateLocation(range);
+                    }
                 }
                 else if (stop != "shop") { Console.WriteLine($"game-scene: no stop '{stop}'"); continue; }
                 Settle(SettleSeconds);
