@@ -58,6 +58,10 @@ internal sealed class PhaseTimer : IRenderProfiler
         _last = now;
     }
 
+    /// <summary>The <paramref name="count"/> dearest marks, "name a.b ms" each.</summary>
+    public string Dearest(int count) =>
+        Frames == 0 ? "no frames" : string.Join(", ", _ms.OrderByDescending(p => p.Value).Take(count).Select(p => $"{p.Key} {p.Value / Frames:0.0}"));
+
     public void Reset()
     {
         _ms.Clear();

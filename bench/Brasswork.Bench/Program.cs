@@ -19,6 +19,8 @@ public static class Program
         ["save"] = ("storing and loading a full progress record", () => SaveBench.Run()),
         ["render"] = ("the real frame against a plain raylib loop drawing the same picture: grid and range scenes, low and high quality", RenderBench.Run),
         ["render-phases"] = ("where the render bench's frames go: shadow map, clear, opaque, sky, post, UI, present (GPU drained at each)", () => RenderBench.Run(phases: true)),
+        ["game-scene"] = ("the real game scene in a window, shop and every range, low and high, against a plain raylib loop drawing the same picture", () => GameSceneBench.Run()),
+        ["game-scene-phases"] = ("where the game scene's frames go: step, shadow map, clear, opaque, sky, post, UI, present (GPU drained at each)", () => GameSceneBench.Run(phases: true)),
         ["game"] = ("the real game booted headless to the menu, idle frames", GameFrameBench.Run),
         ["post"] = ("post pass cost on the render showcase: empty, straight, High, Low", () => PostBench.Run(multisampled: false)),
         ["post-msaa"] = ("the same in a window with the 4x multisampling hint", () => PostBench.Run(multisampled: true)),

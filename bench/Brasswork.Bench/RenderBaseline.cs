@@ -46,7 +46,11 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
         public bool Baked, Casts;
         public int Occluders;
         public int Group;  // 0 baked, 1 other, 2 near the eye (the held weapon)
+        public string Name;
     }
+
+    /// <summary>With a profiler: a mark after every draw, named by its object (what each thing costs, drawn in list order).</summary>
+    public bool MarkEachDraw { get; set; }
 
     private static readonly string[] GroupNames = ["baked", "dynamic", "weapon"];
 
@@ -89,6 +93,7 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
                 Baked = baked,
                 Casts = r.CastShadows && !mat.Transparent,
                 Occluders = ((1 << _occluders) - 1) & ~(own >= 0 ? 1 << own : 0),
+                Name = $"{(baked ? "baked" : "live")} {r.SceneObject.Name}",
                 Group = baked ? 0 : Vector3.Distance(r.Bounds.Center, scene.Camera.Transform.Position) < 1.5f ? 2 : 1,
             });
         }
@@ -222,6 +227,7 @@ internal sealed unsafe class Baseline(BenchScene scene, IFrameRenderer? ui) : IF
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
             Draw(lit, item.Parts, item.Model, viewProjection);
+            if (MarkEachDraw) Profiler?.Mark(item.Name);
         }
         Profiler?.Mark(GroupNames[group]);
         }

@@ -52,7 +52,7 @@ public sealed class CansManager : Component
 
     /// <summary>
     /// The can range's manager while its object is active in a loaded scene, else null. Found on
-    /// first use and again once the cached one is destroyed.
+    /// first use (an active one before a hidden one) and again once the cached one is destroyed.
     /// </summary>
     public static CansManager? Instance
     {
@@ -64,9 +64,14 @@ public sealed class CansManager : Component
             var cached = service.Cached;
             if (cached == null || cached.IsDestroyed)
             {
+                // Hidden ones are kept too (the can range is loaded but not on show while another range
+                // is): searching the scenes again every frame until it shows would cost each frame.
                 cached = null;
-                foreach (var m in engine.Scenes.FindAll<CansManager>(includeInactive: false))
-                    if (!m.IsDestroyed) { cached = m; break; }
+                foreach (var m in engine.Scenes.FindAll<CansManager>(includeInactive: true))
+                {
+                    if (m.IsDestroyed) continue;
+                    if (cached == null || (m.SceneObject.ActiveInHierarchy && !cached.SceneObject.ActiveInHierarchy)) cached = m;
+                }
                 service.Cached = cached;
             }
             return cached != null && !cached.IsDestroyed && cached.SceneObject.ActiveInHierarchy ? cached : null;

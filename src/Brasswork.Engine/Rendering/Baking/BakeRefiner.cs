@@ -107,7 +107,10 @@ internal sealed class BakeRefiner
             ClearMarks();
             for (int i = 0; i < _tris.Count; i += 3)
                 for (int e = 0; e < 3; e++)
-                    if (Vector3.DistanceSquared(_wpos[_tris[i + e]], _wpos[_tris[i + (e + 1) % 3]]) > max2) Mark(_triEdges[i + e]);
+                {
+                    float seen = Seen(_tris[i + e], _tris[i + (e + 1) % 3]);
+                    if (seen * seen > max2) Mark(_triEdges[i + e]);
+                }
             if (_marked.Count == 0) break;
             Close();
             if (VertexCount + CountNewVertices() > budget / 2) break;
@@ -126,7 +129,7 @@ internal sealed class BakeRefiner
                 for (int e = 0; e < 3; e++)
                 {
                     int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
-                    float len = Vector3.Distance(_wpos[a], _wpos[b]);
+                    float len = Seen(a, b);
                     if (len < minSplit) continue;
                     float score = Difference(_value[a], _value[b]);
                     if (score > 1f) Score(_triEdges[i + e], score * len);
@@ -172,7 +175,7 @@ internal sealed class BakeRefiner
                 int a = _tris[i + e], b = _tris[i + (e + 1) % 3];
                 int id = _triEdges[i + e];
                 if (_score[id] > 0f) continue;
-                if (Vector3.DistanceSquared(_wpos[a], _wpos[b]) < probeMin * probeMin) continue;
+                if (Seen(a, b) < probeMin) continue;
                 if (!_probed.Add(VertexKey(a, b))) continue;
                 _probeList.Add((a, b, _tris[i + (e + 2) % 3], id));
             }
@@ -190,8 +193,17 @@ internal sealed class BakeRefiner
         {
             var (a, b, _, id) = _probeList[k];
             float score = Difference(values[k], (_direct[a] + _direct[b]) * 0.5f);
-            if (score > 1f) Score(id, score * Vector3.Distance(_wpos[a], _wpos[b]));
+            if (score > 1f) Score(id, score * Seen(a, b));
         }
+    }
+
+    // An edge's length as the viewer sees it: true within the detail distance, shrinking with distance past it.
+    private float Seen(int a, int b)
+    {
+        float len = Vector3.Distance(_wpos[a], _wpos[b]);
+        if (_s.ViewPoint is not { } eye || _s.DetailDistance <= 0f) return len;
+        float d = Vector3.Distance((_wpos[a] + _wpos[b]) * 0.5f, eye);
+        return d > _s.DetailDistance ? len * (_s.DetailDistance / d) : len;
     }
 
     // How much two vertices' baked values differ, 1 = just enough to split between them.

@@ -35,6 +35,14 @@ public sealed class LightBakeSettings
     public float LightMapTexelsPerMetre { get; set; } = 16f;
     /// <summary>Largest side of one map in texels.</summary>
     public int LightMapMaxSize { get; set; } = 256;
+    /// <summary>
+    /// Past this distance from <see cref="ViewPoint"/> (metres) edges count as shorter by distance over
+    /// it, so far surfaces get coarser light: their triangles would be a few pixels on screen, which
+    /// software GL pays for one by one and which show no finer light. 0 = the same detail everywhere.
+    /// </summary>
+    public float DetailDistance { get; set; } = 8f;
+    /// <summary>Where the viewer stands; the baker takes the main camera's place when a bake starts (none: no falloff).</summary>
+    public System.Numerics.Vector3? ViewPoint { get; set; }
     /// <summary>Bake renderers and vertices on several cores.</summary>
     public bool Parallel { get; set; } = true;
 
@@ -56,6 +64,8 @@ public sealed class LightBakeSettings
             LightMapMinArea = F(LightMapMinArea, 0.5f, 0f, 1e6f),
             LightMapTexelsPerMetre = F(LightMapTexelsPerMetre, 16f, 0.01f, 1000f),
             LightMapMaxSize = Math.Clamp(LightMapMaxSize, 8, 2048),
+            DetailDistance = F(DetailDistance, 8f, 0f, 1e6f),
+            ViewPoint = ViewPoint is { } v && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : null,
         };
         s.MaxEdgeLength = F(MaxEdgeLength, 0.5f, s.MinEdgeLength * 2f, 1000f);
         return s;

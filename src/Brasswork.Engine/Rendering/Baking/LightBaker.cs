@@ -79,6 +79,8 @@ public sealed class LightBaker : IEngineSystem, IDisposable
         var registry = _engine.Get<RenderRegistry>();
         var settings = _engine.Get<RenderSettings>();
         var s = Settings.Sanitized();
+        // Light detail goes where the viewer is: the main camera's place unless one is given.
+        if (s.ViewPoint == null && registry.MainCamera is { } eye) s.ViewPoint = eye.Transform.Position;
         ulong geometry = GeometrySignature();
         LightSignatures(out ulong globalSig, out ulong localSig);
 

@@ -210,7 +210,8 @@ public static class RangeScenery
     /// <summary>A clump of foliage: a squashed, jittered ball, darker underneath, as its own vertex colours.</summary>
     private static Mesh Clump(float radius, float squash, Random rng, Color light, Color dark)
     {
-        var ball = Primitives.Sphere(radius, 9, 6);
+        // A clump is a few dozen pixels across from the firing line: more facets would only be tiny triangles.
+        var ball = Primitives.Sphere(radius, 7, 5);
         var v = ball.Vertices;
         var c = new Color[v.Length];
         int seed = rng.Next(1000);

@@ -235,6 +235,40 @@ public class LightBakerTests
         Assert.True(shortest >= baker.Settings.MinEdgeLength * 0.99f, $"shortest edge {shortest}");
     }
 
+    // Far from the camera a pixel covers decimetres: finer light there only costs tiny triangles.
+    [Fact]
+    public void Surfaces_far_from_the_camera_bake_coarser_and_still_show_their_shadows()
+    {
+        using var host = new TestHost();
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 1.6f, 0f);
+        cam.AddComponent<Camera>();
+        MeshRenderer Set(float z)
+        {
+            var floor = Static("floor", Primitives.Plane(6f, 6f), new Vector3(0f, 0f, z));
+            Static("box", Primitives.Box(new Vector3(1f, 1.2f, 1f)), new Vector3(0f, 0.6f, z));
+            return floor;
+        }
+        var near = Set(0f);
+        var far = Set(60f);
+        Light(LightType.Directional, Vector3.Zero, new Vector3(1, -1.2f, 0.4f), 2f);
+        var baker = host.Engine.Get<LightBaker>();
+        baker.Settings.VertexBudget = 100_000;
+        baker.Settings.LightMaps = false;
+        baker.Bake();
+        int nearVertices = near.BakedMesh!.VertexCount, farVertices = far.BakedMesh!.VertexCount;
+
+        Assert.True(farVertices * 2 < nearVertices, $"far floor {farVertices} vertices, near {nearVertices}");
+        Assert.True(SampleAt(far, 1.1f, 60f).W < 0.5f * SampleAt(far, -2f, 60f).W, "the box's shadow is lost on the far floor");
+        Assert.True(SampleAt(near, 1.1f, 0f).W < 0.5f * SampleAt(near, -2f, 0f).W, "the box's shadow is lost on the near floor");
+
+        // With the detail distance off both get the same light detail.
+        baker.Settings.DetailDistance = 0f;
+        baker.Bake();
+        Assert.Equal(near.BakedMesh!.VertexCount, far.BakedMesh!.VertexCount, 0.1 * near.BakedMesh!.VertexCount);
+        Assert.Equal(nearVertices, near.BakedMesh!.VertexCount, 0.1 * nearVertices);
+    }
+
     [Fact]
     public void A_baked_box_stays_a_closed_solid_with_its_colours_interpolated()
     {
