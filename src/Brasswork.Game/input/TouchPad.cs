@@ -280,19 +280,7 @@ public sealed class TouchPad : Component
     // ------------------------------------------------------------------ pointer handling
 
     /// <summary>A screen point to the pad's world plane (depth 0 of <see cref="cam"/>).</summary>
-    private Vector3 ToWorld(Vector2 screen)
-    {
-        if (cam != null && cam.Orthographic && !cam.SceneObject.IsDestroyed)
-            return cam.ScreenToWorldPoint(new Vector3(screen, 0f));
-        // A perspective camera maps every pixel to its own position at depth 0: no step would show.
-        if (!_warnedPointerCamera)
-            Log.Warning($"TouchPad {Name}: the pointer camera is {(cam == null ? "missing" : "perspective")}; " +
-                        "pointer steps are measured as on an orthographic view 10 units high");
-        _warnedPointerCamera = true;
-        var size = GameServices.Of<UiSystem>().ScreenSize;
-        float h = size.Y > 0 ? size.Y : 1080f;
-        return new Vector3((screen.X - size.X * 0.5f) * 10f / h, (h * 0.5f - screen.Y) * 10f / h, 0f);
-    }
+    private Vector3 ToWorld(Vector2 screen) => PadPointer.ToWorld(cam, screen, ref _warnedPointerCamera, $"TouchPad {Name}");
 
     private void OnBeginDrag(PointerEventData e)
     {

@@ -212,19 +212,7 @@ public sealed class TouchPadWeapon : Component
     // ------------------------------------------------------------------ drag aiming
 
     /// <summary>A screen point at depth 0 of <see cref="cam"/>; a perspective camera is measured as an orthographic view 10 units high.</summary>
-    private Vector3 ToWorld(Vector2 screen)
-    {
-        if (cam != null && cam.Orthographic && !cam.IsDestroyed)
-            return cam.ScreenToWorldPoint(new Vector3(screen, 0f));
-        // Every pixel of a perspective camera lies at its own position at depth 0: no drag would show.
-        if (!_warnedPointerCamera)
-            Log.Warning($"TouchPadWeapon {Name}: the pointer camera is {(cam == null ? "missing" : "perspective")}; " +
-                        "drags are measured as on an orthographic view 10 units high");
-        _warnedPointerCamera = true;
-        var size = GameServices.Of<UiSystem>().ScreenSize;
-        float h = size.Y > 0 ? size.Y : 1080f;
-        return new Vector3((screen.X - size.X * 0.5f) * 10f / h, (h * 0.5f - screen.Y) * 10f / h, 0f);
-    }
+    private Vector3 ToWorld(Vector2 screen) => PadPointer.ToWorld(cam, screen, ref _warnedPointerCamera, $"TouchPadWeapon {Name}");
 
     private void OnBeginDrag(PointerEventData e) => dragPointV3 = ToWorld(e.Position);
 

@@ -67,7 +67,7 @@ public sealed partial class GameSceneBuilder
         var aimImage = TouchSurface(root, "AimPad");
         var aim = aimImage.SceneObject.AddComponent<TouchPadWeapon>(p =>
         {
-            p.cam = camera;
+            p.cam = pointerCamera;
             p.camWeapon = camera;
             p.image = aimImage;
         });

@@ -49,7 +49,7 @@ public sealed partial class GameSceneBuilder : SceneBuilder
             c.ClearFlags = CameraClearFlags.Skybox;
             c.BackgroundColor = new Color(0.05f, 0.05f, 0.06f);
         });
-        // The view pad measures drags on a flat plane; this camera only converts pointer positions and draws nothing.
+        // Both pads measure drags on a flat plane; this camera only converts pointer positions and draws nothing.
         var pointerCamera = new SceneObject("PadPointer").AddComponent<Camera>(c =>
         {
             c.Orthographic = true;
