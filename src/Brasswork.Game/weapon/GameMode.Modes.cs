@@ -655,13 +655,7 @@ public sealed partial class GameMode
         else Constant.changeState(state);
     }
 
-    private static void ChooseRewards()
-    {
-        var rewards = GameRewards.Instance;
-        if (rewards == null) return;
-        rewards.SetShooseReward();
-        rewards.SetCamoReward();
-    }
+    private static void ChooseRewards() => GameRewards.Instance?.SetRewardInit();
 
     private bool IsAiming => touchPadWeapon != null && touchPadWeapon.isAim.Value;
 
